@@ -18,6 +18,17 @@ public interface IPhysicsStepper
     void Step(float dt);
 }
 
+/// <summary>Ray queries against the bodies, in world units.</summary>
+public interface IPhysicsQuery
+{
+    bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit);
+}
+
+public readonly record struct RaycastHit(GameObject GameObject, Vector3 Point, float Distance)
+{
+    public Transform Transform => GameObject.Transform;
+}
+
 public sealed class World
 {
     private readonly List<GameObject> objects = [];
@@ -56,6 +67,21 @@ public sealed class World
     public UIElementManager Screens { get; }
 
     public IPhysicsStepper? Physics { get; set; }
+
+    public IPhysicsQuery? PhysicsQuery { get; set; }
+
+    /// <summary>Casts a ray from the main camera through a screen point.</summary>
+    public bool ScreenRayCast(Vector2 screenPoint, float maxDistance, int layerMask, out RaycastHit hit)
+    {
+        hit = default;
+        if (MainCamera is null || PhysicsQuery is null)
+        {
+            return false;
+        }
+
+        var (origin, direction) = MainCamera.ScreenPointToRay(screenPoint, Input.ScreenSize);
+        return PhysicsQuery.RayCast(origin, direction, maxDistance, layerMask, out hit);
+    }
 
     /// <summary>The camera rays and the renderer look through.</summary>
     public Render.Camera? MainCamera { get; set; }
