@@ -199,6 +199,14 @@ internal static class Dsp
         }
     }
 
+    /// <summary>Two-pole low-pass over a whole buffer: takes the edge off bright metal.</summary>
+    public static void LowPass(Span<float> buf, int sampleRate, double cutoffHz, double q = 0.6)
+    {
+        var svf = new Svf();
+        svf.Set(cutoffHz, q, sampleRate);
+        for (int i = 0; i < buf.Length; i++) buf[i] = (float)svf.Low(buf[i]);
+    }
+
     /// <summary>Removes any DC offset with a one-pole high-pass at about 20 Hz.</summary>
     public static void DcBlock(Span<float> buf, int sampleRate)
     {

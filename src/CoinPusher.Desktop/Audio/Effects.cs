@@ -11,8 +11,9 @@ internal static class Effects
 
     private static float[] New(double seconds) => new float[Dsp.Samples(seconds, Sr)];
 
-    private static float[] Finish(float[] buf, double peakDb, double fadeOutSeconds = 0.02)
+    private static float[] Finish(float[] buf, double peakDb, double fadeOutSeconds = 0.02, double lowPassHz = 0)
     {
+        if (lowPassHz > 0) Dsp.LowPass(buf, Sr, lowPassHz);
         Dsp.Fade(buf, 16, Dsp.Samples(fadeOutSeconds, Sr));
         Dsp.NormalizePeak(buf, peakDb);
         return buf;
@@ -48,7 +49,7 @@ internal static class Effects
         }
         Synth.Bell(b, Sr, 0.26, Note(100), 0.25f, 0.3);
         AddReverb(b, 0.35f);
-        return Finish(b, Loud, 0.1);
+        return Finish(b, Loud, 0.1, 9000);
     }
 
     public static float[] Block()
@@ -215,7 +216,7 @@ internal static class Effects
             // The coin also knocks the pile under it: a soft low tap.
             Synth.Thud(b, Sr, hits[i], 420, 260, 0.01, 0.012, gains[i] * 0.25f);
         }
-        return Finish(b, -4, 0.05);
+        return Finish(b, -4, 0.05, 8000);
     }
 
     public static float[] DropCheck(int variant)
@@ -239,7 +240,7 @@ internal static class Effects
             Synth.Bell(b, Sr, 0.12, Note(91), 0.35f, 0.2);
         }
         AddReverb(b, 0.2f, 0.4f);
-        return Finish(b, -4, 0.1);
+        return Finish(b, -4, 0.1, 8000);
     }
 
     public static float[] Oh()
@@ -315,7 +316,7 @@ internal static class Effects
         int[] chime = [91, 95, 98];
         for (int i = 0; i < chime.Length; i++) Synth.Bell(b, Sr, 0.12 + i * 0.08, Note(chime[i]), 0.3f, 0.2);
         AddReverb(b, 0.25f);
-        return Finish(b, Loud, 0.15);
+        return Finish(b, Loud, 0.15, 9000);
     }
 
     public static float[] PrizeDrop()
@@ -452,7 +453,7 @@ internal static class Effects
         for (int i = 0; i < 8; i++)
             Synth.Clink(b, Sr, 0.35 + rng.Next() * 0.6, rng.Range(2600f, 3600f), rng.Range(0.08f, 0.15f), ref rng, 0.07);
         AddReverb(b, 0.25f);
-        return Finish(b, Loud, 0.3);
+        return Finish(b, Loud, 0.3, 9000);
     }
 
     public static float[] Lose777()

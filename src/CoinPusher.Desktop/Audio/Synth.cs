@@ -50,7 +50,7 @@ internal static class Synth
 
     // Modes of a thin free disc relative to its lowest: a coin's ring.
     public static readonly double[] CoinRatios = [1.0, 1.73, 2.33, 3.91, 4.11, 5.97, 6.87];
-    public static readonly double[] CoinAmps = [1.0, 0.55, 0.7, 0.4, 0.35, 0.2, 0.15];
+    public static readonly double[] CoinAmps = [1.0, 0.6, 0.55, 0.3, 0.25, 0.1, 0.07];
 
     /// <summary>A coin clink: disc modes plus a short bright tick of the impact.</summary>
     public static void Clink(float[] buf, int sr, double at, double freq, float gain, ref Rng rng, double decay = 0.09)
@@ -58,7 +58,7 @@ internal static class Synth
         Span<double> amps = stackalloc double[CoinAmps.Length];
         for (int i = 0; i < amps.Length; i++) amps[i] = CoinAmps[i] * rng.Range(0.6f, 1.3f);
         Modal(buf, sr, at, freq * rng.Range(0.97f, 1.03f), CoinRatios, amps, decay, gain * 0.4f);
-        NoiseBurst(buf, sr, at, 0.012, 6500, 1.2, FilterMode.High, gain * 0.35f, ref rng, 0.003);
+        NoiseBurst(buf, sr, at, 0.008, 4500, 1.0, FilterMode.Band, gain * 0.25f, ref rng, 0.002);
     }
 
     /// <summary>Two-operator FM: modulator at ratio × carrier, index falling with the envelope (bells, keys).</summary>
@@ -94,7 +94,7 @@ internal static class Synth
     /// <summary>A bell-like chime: FM with an inharmonic ratio plus a pure partial an octave up.</summary>
     public static void Bell(float[] buf, int sr, double at, double freq, float gain, double decay = 0.35)
     {
-        Fm(buf, sr, at, freq, 3.5, 2.2, decay * 5, decay, gain * 0.6f);
+        Fm(buf, sr, at, freq, 3.5, 1.4, decay * 5, decay, gain * 0.6f);
         Fm(buf, sr, at, freq * 2.0, 1.0, 0.3, decay * 3, decay * 0.6, gain * 0.25f);
     }
 

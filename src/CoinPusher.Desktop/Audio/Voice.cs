@@ -45,10 +45,12 @@ internal static class Voice
         double phase = 0;
         double jitter = 0;
         const int block = 16; // formant coefficients change every 16 samples: smooth and cheap
+        var presence = new Svf();
+        presence.Set(5200 * formantScale, 0.9, sampleRate);
         var breathFilter = new OnePole();
         breathFilter.Set(5000, sampleRate);
         int seg = 0;
-        double maxHarmonicHz = Math.Min(5500 * formantScale, sampleRate * 0.45);
+        double maxHarmonicHz = Math.Min(8000 * formantScale, sampleRate * 0.45);
         double vibPhase = rng.Next();
         var weights = new double[(int)(maxHarmonicHz / 40) + 2];
         for (int k = 1; k < weights.Length; k++) weights[k] = Math.Pow(k, -tilt);
@@ -115,6 +117,8 @@ internal static class Voice
 
             double y = x;
             for (int r = 0; r < 5; r++) y = res[r].Tick(y);
+            // The cascade falls steeply above the fifth formant; a parallel band puts back some air.
+            y += presence.Band(src) * 0.35;
             outBuf[i] = (float)(y * amp);
         }
         Dsp.DcBlock(outBuf, sampleRate);
