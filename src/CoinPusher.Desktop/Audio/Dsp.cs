@@ -1,4 +1,6 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace CoinPusher.Desktop.Audio;
 
@@ -155,7 +157,23 @@ internal static class Dsp
     {
         int start = Math.Max(0, -offset);
         int end = Math.Min(src.Length, dst.Length - offset);
-        for (int i = start; i < end; i++) dst[offset + i] += src[i] * gain;
+        if (end > start) AddScaled(dst.AsSpan(offset + start, end - start), src[start..end], gain);
+    }
+
+    /// <summary>dst += src × gain, eight or more samples at a time.</summary>
+    public static void AddScaled(Span<float> dst, ReadOnlySpan<float> src, float gain)
+    {
+        int n = Math.Min(dst.Length, src.Length);
+        int i = 0;
+        if (Vector.IsHardwareAccelerated && n >= Vector<float>.Count)
+        {
+            var g = new Vector<float>(gain);
+            var dv = MemoryMarshal.Cast<float, Vector<float>>(dst[..n]);
+            var sv = MemoryMarshal.Cast<float, Vector<float>>(src[..n]);
+            for (int k = 0; k < dv.Length; k++) dv[k] += sv[k] * g;
+            i = dv.Length * Vector<float>.Count;
+        }
+        for (; i < n; i++) dst[i] += src[i] * gain;
     }
 
     /// <summary>Adds src into a loop buffer, wrapping anything past the end back to the start.</summary>
@@ -168,10 +186,18 @@ internal static class Dsp
         while (i < src.Length)
         {
             int run = Math.Min(src.Length - i, n - pos);
-            for (int k = 0; k < run; k++) dst[pos + k] += src[i + k] * gain;
+            AddScaled(dst.AsSpan(pos, run), src.Slice(i, run), gain);
             i += run;
             pos = 0;
         }
+    }
+
+    /// <summary>Length of the buffer without its trailing near-silence (below -80 dBFS).</summary>
+    public static int AudibleLength(ReadOnlySpan<float> buf)
+    {
+        int n = buf.Length;
+        while (n > 0 && Math.Abs(buf[n - 1]) < 1e-4f) n--;
+        return n;
     }
 
     /// <summary>Raised-cosine fades so a clip starts and ends at silence (no clicks).</summary>
@@ -355,51 +381,64 @@ internal sealed class Reverb
         damp = Math.Clamp(damping, 0f, 1f);
     }
 
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float Tick(float input)
+    /// <summary>Runs a block through the reverb, one delay line at a time (tight loops, state carried over).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
+    private void Run(ReadOnlySpan<float> input, Span<float> output)
     {
-        float x = input * 0.15f;
-        float sum = 0;
-        for (int i = 0; i < combs.Length; i++)
+        int n = input.Length;
+        output[..n].Clear();
+        float fb = feedback, d = damp, d1 = 1 - damp;
+        for (int c = 0; c < combs.Length; c++)
         {
-            float[] buf = combs[i];
-            int p = combPos[i];
-            float y = buf[p];
-            combStore[i] = y * (1 - damp) + combStore[i] * damp;
-            buf[p] = x + combStore[i] * feedback;
-            combPos[i] = p + 1 == buf.Length ? 0 : p + 1;
-            sum += y;
+            float[] buf = combs[c];
+            int p = combPos[c];
+            float store = combStore[c];
+            for (int i = 0; i < n; i++)
+            {
+                float y = buf[p];
+                store = y * d1 + store * d;
+                buf[p] = input[i] * 0.15f + store * fb;
+                if (++p == buf.Length) p = 0;
+                output[i] += y;
+            }
+            combPos[c] = p;
+            combStore[c] = store;
         }
-        for (int i = 0; i < allpasses.Length; i++)
+        for (int a = 0; a < allpasses.Length; a++)
         {
-            float[] buf = allpasses[i];
-            int p = allpassPos[i];
-            float b = buf[p];
-            buf[p] = sum + b * 0.5f;
-            allpassPos[i] = p + 1 == buf.Length ? 0 : p + 1;
-            sum = b - sum;
+            float[] buf = allpasses[a];
+            int p = allpassPos[a];
+            for (int i = 0; i < n; i++)
+            {
+                float x = output[i];
+                float b = buf[p];
+                buf[p] = x + b * 0.5f;
+                if (++p == buf.Length) p = 0;
+                output[i] = b - x;
+            }
+            allpassPos[a] = p;
         }
-        return sum;
     }
 
     /// <summary>Returns the wet signal of a one-shot buffer (input followed by silence).</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] Process(ReadOnlySpan<float> input, int extraSamples = 0)
     {
-        var wet = new float[input.Length + extraSamples];
-        for (int i = 0; i < wet.Length; i++) wet[i] = Tick(i < input.Length ? input[i] : 0f);
+        var padded = new float[input.Length + extraSamples];
+        input.CopyTo(padded);
+        var wet = new float[padded.Length];
+        Run(padded, wet);
         return wet;
     }
 
     /// <summary>Wet signal of a periodic input: the state is primed with the loop's end first.</summary>
-    [MethodImpl(MethodImplOptions.AggressiveOptimization)]
     public float[] ProcessLoop(ReadOnlySpan<float> input, int primeSamples)
     {
         int n = input.Length;
         primeSamples = Math.Min(primeSamples, n);
-        for (int i = n - primeSamples; i < n; i++) Tick(input[i]);
+        var scratch = new float[primeSamples];
+        Run(input[(n - primeSamples)..], scratch);
         var wet = new float[n];
-        for (int i = 0; i < n; i++) wet[i] = Tick(input[i]);
+        Run(input, wet);
         return wet;
     }
 }

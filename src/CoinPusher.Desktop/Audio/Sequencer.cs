@@ -36,7 +36,6 @@ internal sealed class SongTrack(Instrument instrument, float gain, float send, i
 internal sealed class Song
 {
     private readonly List<(SongTrack Track, double Step, int Midi, double Steps, float Velocity)> notes = [];
-    private readonly List<SongTrack> tracks = [];
 
     public Song(int sampleRate, double bpm, int bars, int stepsPerBeat = 4, int beatsPerBar = 4)
     {
@@ -62,9 +61,7 @@ internal sealed class Song
 
     public SongTrack Track(Instrument instrument, float gain, float send = 0f, int drumMidi = 60)
     {
-        var t = new SongTrack(instrument, gain, send, drumMidi);
-        tracks.Add(t);
-        return t;
+        return new SongTrack(instrument, gain, send, drumMidi);
     }
 
     public void Note(SongTrack track, double step, int midi, double steps, float velocity = 0.8f) =>
@@ -150,6 +147,9 @@ internal sealed class Song
                 // The seed comes from the note itself, so a cached and a fresh render are the same.
                 uint seed = (uint)(midi * 7919 + gateMs * 31) ^ (uint)track.Instrument.Name.Length * 2654435761u;
                 buf = track.Instrument.Render(new NoteSpec(Dsp.MidiToHz(midi), midi, gateMs / 1000.0, SampleRate, seed));
+                // Decayed tails cost mixing time and add nothing audible.
+                int audible = Dsp.AudibleLength(buf);
+                if (audible < buf.Length) buf = buf[..audible];
                 cache[key] = buf;
             }
             double s = step;
@@ -164,13 +164,13 @@ internal sealed class Song
         // The reverb runs at half rate: its tail is dark anyway, and this is the costliest part of a loop.
         int h = (n + 1) / 2;
         var half = new float[h];
-        for (int k = 0; k < h; k++) half[k] = 0.5f * (wet[2 * k] + wet[(2 * k + 1) % n]);
+        for (int k = 0; k < h; k++) half[k] = 0.5f * (wet[2 * k] + wet[2 * k + 1 < n ? 2 * k + 1 : 0]);
         var reverb = new Reverb(SampleRate / 2, reverbSize, reverbDamping);
         float[] tail = reverb.ProcessLoop(half, Dsp.Samples(5.0, SampleRate / 2));
         for (int i = 0; i < n; i++)
         {
             int k = i >> 1;
-            float r = (i & 1) == 0 ? tail[k] : 0.5f * (tail[k] + tail[(k + 1) % h]);
+            float r = (i & 1) == 0 ? tail[k] : 0.5f * (tail[k] + tail[k + 1 < h ? k + 1 : 0]);
             dry[i] += r * reverbLevel;
         }
 

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Runtime.CompilerServices;
 
 namespace CoinPusher.Desktop.Audio;
@@ -110,61 +111,108 @@ internal static class Synth
         int start = Dsp.Samples(at, sr);
         double total = env.TotalSeconds(seconds);
         int len = Math.Min(Dsp.Samples(total, sr), buf.Length - start);
-        // Unison voices spread evenly over ±detune and share one filter.
+        if (len <= 0) return;
         unison = Math.Clamp(unison, 1, 8);
-        Span<double> phases = stackalloc double[unison];
-        Span<double> spread = stackalloc double[unison];
-        for (int u = 0; u < unison; u++)
+        double[] inc = ArrayPool<double>.Shared.Rent(len);
+        double[] x = ArrayPool<double>.Shared.Rent(len);
+        try
         {
-            spread[u] = unison == 1 ? 1 : 1 + detune * (2.0 * u / (unison - 1) - 1);
-            phases[u] = unison == 1 ? 0 : (double)u / unison;
-        }
-        float voiceGain = gain / MathF.Sqrt(unison);
-        var svf = new Svf();
-        bool filtered = c0 > 0;
-        // Pitch glides by a constant ratio a sample until the gate ends, then holds.
-        int glideSamples = Math.Max(1, Dsp.Samples(seconds, sr));
-        double glide = f0 == f1 ? 1.0 : Math.Pow(f1 / f0, 1.0 / glideSamples);
-        double f = f0;
-        // The envelope, vibrato and cutoff move slowly: evaluate them every block and interpolate the level.
-        const int block = 8;
-        double envNow = env.At(0, seconds), envNext = envNow, envStep = 0;
-        double vib = 1;
-        double cutoff = c0;
-        double cutoffStep = filtered ? Math.Pow(c1 / c0, 32.0 / Math.Max(len, 1)) : 1;
-        for (int i = 0; i < len; i++)
-        {
-            if (i % block == 0)
+            // Phase increment per sample: pitch glides by a constant ratio until the gate ends, vibrato on top.
+            int glideSamples = Math.Max(1, Dsp.Samples(seconds, sr));
+            double glide = f0 == f1 ? 1.0 : Math.Pow(f1 / f0, 1.0 / glideSamples);
+            double f = f0 / sr;
+            double vib = 1;
+            for (int i = 0; i < len; i++)
             {
-                envNow = envNext;
-                envNext = env.At((double)(i + block) / sr, seconds);
-                envStep = (envNext - envNow) / block;
-                if (filtered && i % 32 == 0)
-                {
-                    svf.Set(cutoff, q, sr);
-                    cutoff *= cutoffStep;
-                }
-                if (vibratoHz > 0) vib = 1 + vibratoDepth * Dsp.Sin01(vibratoHz * i / sr);
+                if (vibratoHz > 0 && (i & 7) == 0) vib = 1 + vibratoDepth * Dsp.Sin01(vibratoHz * i / sr);
+                inc[i] = f * vib;
+                if (i < glideSamples) f *= glide;
             }
-            double x = 0;
+
+            // Unison voices spread evenly over ±detune and share one filter.
+            Array.Clear(x, 0, len);
             for (int u = 0; u < unison; u++)
             {
-                double dt = f * vib * spread[u] / sr;
-                double p = phases[u];
-                x += wave switch
-                {
-                    Wave.Sine => Dsp.Sin01(p),
-                    Wave.Triangle => Dsp.Triangle(p),
-                    Wave.Saw => Dsp.Saw(p, dt),
-                    Wave.Square => Dsp.Pulse(p, dt),
-                    _ => Dsp.Pulse(p, dt, 0.25),
-                };
-                p += dt;
-                phases[u] = p >= 1 ? p - 1 : p;
+                double spread = unison == 1 ? 1 : 1 + detune * (2.0 * u / (unison - 1) - 1);
+                double phase = unison == 1 ? 0 : (double)u / unison;
+                Oscillate(x, inc, len, spread, phase, wave);
             }
-            if (i < glideSamples) f *= glide;
-            if (filtered) x = svf.Low(x);
-            buf[start + i] += (float)(x * (envNow + envStep * (i % block)) * voiceGain);
+
+            if (c0 > 0)
+            {
+                var svf = new Svf();
+                double cutoff = c0;
+                double cutoffStep = Math.Pow(c1 / c0, 32.0 / len);
+                for (int i = 0; i < len; i++)
+                {
+                    if ((i & 31) == 0)
+                    {
+                        svf.Set(cutoff, q, sr);
+                        cutoff *= cutoffStep;
+                    }
+                    x[i] = svf.Low(x[i]);
+                }
+            }
+
+            // The envelope is evaluated every 8 samples and interpolated between.
+            float voiceGain = gain / MathF.Sqrt(unison);
+            double e1 = env.At(0, seconds);
+            for (int b = 0; b < len; b += 8)
+            {
+                double e0 = e1;
+                e1 = env.At((double)(b + 8) / sr, seconds);
+                double step = (e1 - e0) / 8;
+                int end = Math.Min(b + 8, len);
+                for (int i = b; i < end; i++) buf[start + i] += (float)(x[i] * (e0 + step * (i - b)) * voiceGain);
+            }
+        }
+        finally
+        {
+            ArrayPool<double>.Shared.Return(inc);
+            ArrayPool<double>.Shared.Return(x);
+        }
+    }
+
+    // One tight loop per waveform.
+    private static void Oscillate(double[] x, double[] inc, int len, double spread, double phase, Wave wave)
+    {
+        switch (wave)
+        {
+            case Wave.Sine:
+                for (int i = 0; i < len; i++)
+                {
+                    x[i] += Dsp.Sin01(phase);
+                    phase += inc[i] * spread;
+                    if (phase >= 1) phase -= 1;
+                }
+                break;
+            case Wave.Triangle:
+                for (int i = 0; i < len; i++)
+                {
+                    x[i] += Dsp.Triangle(phase);
+                    phase += inc[i] * spread;
+                    if (phase >= 1) phase -= 1;
+                }
+                break;
+            case Wave.Saw:
+                for (int i = 0; i < len; i++)
+                {
+                    double dt = inc[i] * spread;
+                    x[i] += Dsp.Saw(phase, dt);
+                    phase += dt;
+                    if (phase >= 1) phase -= 1;
+                }
+                break;
+            default:
+                double duty = wave == Wave.Square ? 0.5 : 0.25;
+                for (int i = 0; i < len; i++)
+                {
+                    double dt = inc[i] * spread;
+                    x[i] += Dsp.Pulse(phase, dt, duty);
+                    phase += dt;
+                    if (phase >= 1) phase -= 1;
+                }
+                break;
         }
     }
 
