@@ -72,12 +72,13 @@ public static class ContentAtlas
     public static Pixmap Build()
     {
         var atlas = new Pixmap(Size, Size);
-        foreach (var tile in Enum.GetValues<AtlasTile>())
+        var tiles = Enum.GetValues<AtlasTile>();
+        var painted = new Pixmap[tiles.Length];
+        Parallel.For(0, tiles.Length, i => painted[i] = BuildTile(tiles[i]));
+        for (var i = 0; i < tiles.Length; i++)
         {
-            var a = Area(tile);
-            var t = new Pixmap(TileSize, TileSize);
-            PaintTile(t, tile);
-            atlas.Blit(t, a.X, a.Y);
+            var a = Area(tiles[i]);
+            atlas.Blit(painted[i], a.X, a.Y);
         }
 
         return atlas;

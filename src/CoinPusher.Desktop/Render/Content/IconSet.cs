@@ -1,0 +1,36 @@
+using Raylib_cs;
+
+namespace CoinPusher.Desktop.Render.Content;
+
+/// <summary>GL: every <see cref="UiIcon"/> uploaded as its own texture (mipmapped, trilinear, clamped).</summary>
+public sealed class IconSet : IDisposable
+{
+    private readonly Texture2D[] textures;
+
+    private IconSet(int size)
+    {
+        // Painting is plain CPU work and the icons are independent; only the upload needs the GL thread.
+        var icons = IconSprites.All;
+        var pixmaps = new Pixmap[icons.Count];
+        Parallel.For(0, icons.Count, i => pixmaps[i] = IconSprites.Build(icons[i], size));
+        textures = pixmaps.Select(p => GpuUpload.ToTexture(p)).ToArray();
+        Size = size;
+    }
+
+    public int Size { get; }
+
+    public Texture2D this[UiIcon icon] => textures[(int)icon];
+
+    /// <summary>The collection pop-up icon 0..13; other indices log and give icon 0.</summary>
+    public Texture2D Collection(int index) => this[IconSprites.Collection(index)];
+
+    public static IconSet Load(int size = IconSprites.DefaultSize) => new(size);
+
+    public void Dispose()
+    {
+        foreach (var t in textures)
+        {
+            Raylib.UnloadTexture(t);
+        }
+    }
+}
