@@ -148,8 +148,8 @@ public static class Decorations
         // A rock with the starfish standing on it, bubbles around.
         b.Finish = Finish.Matte;
         b.Tile = AtlasTile.White;
-        b.Sphere(new Vector3(0, 0.02f, 0), new Vector3(0.16f, 0.07f, 0.12f), 5, 12, Rgba.Hex(0x6B7FA0));
-        b.Sphere(new Vector3(0.1f, 0.03f, 0.04f), new Vector3(0.07f, 0.05f, 0.06f), 4, 10, Rgba.Hex(0x8CA0C0));
+        b.Sphere(new Vector3(0, 0.07f, 0), new Vector3(0.16f, 0.07f, 0.12f), 5, 12, Rgba.Hex(0x6B7FA0));
+        b.Sphere(new Vector3(0.1f, 0.05f, 0.04f), new Vector3(0.07f, 0.05f, 0.06f), 4, 10, Rgba.Hex(0x8CA0C0));
         var arms = Sdf.StarPoints(Vector2.Zero, 0.2f, 0.085f).Select(p => new Vector2(p.X, -p.Y) + new Vector2(0, 0.3f)).ToList();
         b.Transform = Matrix4x4.CreateRotationX(-MathF.PI / 2f);
         b.Finish = Finish.Plastic;
@@ -268,7 +268,7 @@ public static class Decorations
                 var t = i / (float)steps;
                 // A gentle V across the leaf catches light on each half.
                 b.Vertex(c - side * w, n, new Vector2(0, t), colour);
-                b.Vertex(c + new Vector3(0, 0.008f, 0), n, new Vector2(0.5f, t), colour);
+                b.Vertex(c + new Vector3(0, w * 0.2f, 0), n, new Vector2(0.5f, t), colour);
                 b.Vertex(c + side * w, n, new Vector2(1, t), colour);
             }
 

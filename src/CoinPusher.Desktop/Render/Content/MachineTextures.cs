@@ -143,15 +143,15 @@ public static class MachineTextures
     {
         // Casino carpet: deep red, a gold diamond lattice and a star in each diamond.
         var fibre = 0.9f + 0.1f * TileNoise.Value(u, v, 64, 21);
-        var c = Rgba.Scale(Rgba.Hex(0x8E1024), fibre);
+        var c = Rgba.Scale(Rgba.Hex(0x7A0C1F), fibre);
         var a = Fract(u + v);
         var b = Fract(u - v);
         var lattice = MathF.Min(MathF.Min(a, 1 - a), MathF.Min(b, 1 - b));
-        if (lattice < 0.035f)
+        if (lattice < 0.022f)
         {
-            c = Rgba.Scale(Rgba.Hex(0xF2B63A), fibre);
+            c = Rgba.Scale(Rgba.Hex(0xD29A2E), fibre);
         }
-        else if (lattice < 0.06f)
+        else if (lattice < 0.045f)
         {
             c = Rgba.Scale(Rgba.Hex(0x5A0614), fibre);
         }
@@ -160,19 +160,19 @@ public static class MachineTextures
         var star = Sdf.Polygon(p, StarSmall);
         if (star < 0)
         {
-            c = Rgba.Scale(Rgba.Mix(Rgba.Hex(0xFFE07A), Rgba.Hex(0xE09A14), p.Y * 3 + 0.5f), fibre);
+            c = Rgba.Scale(Rgba.Mix(Rgba.Hex(0xE8B84A), Rgba.Hex(0xB8760E), p.Y * 3 + 0.5f), fibre);
         }
 
         var dot = new Vector2(Fract(u) - 0.5f, Fract(v) - 0.5f).Length();
-        if (dot < 0.045f)
+        if (dot < 0.035f)
         {
-            c = Rgba.Scale(Rgba.Hex(0xFFD36A), fibre);
+            c = Rgba.Scale(Rgba.Hex(0xD9A446), fibre);
         }
 
         return c;
     }
 
-    private static readonly Vector2[] StarSmall = Sdf.StarPoints(Vector2.Zero, 0.16f, 0.07f);
+    private static readonly Vector2[] StarSmall = Sdf.StarPoints(Vector2.Zero, 0.13f, 0.055f);
 
     private static Vector4 ClassicPush(float u, float v)
     {
@@ -368,8 +368,8 @@ public static class MachineTextures
         float W(float a, float b) => MathF.Sin(MathF.Tau * a) + MathF.Sin(MathF.Tau * b);
         var f = W(u * 2 + MathF.Sin(MathF.Tau * v) * 0.15f, v * 3) + W(v * 2 + MathF.Sin(MathF.Tau * u * 2) * 0.2f, u * 1 + v * 1);
         var net = MathF.Pow(1f - Math.Clamp(MathF.Abs(f) * 0.55f, 0f, 1f), 4f);
-        var c = Rgba.Mix(Rgba.Hex(0x0E7FA6), Rgba.Hex(0x19B0C8), TileNoise.Fbm(u, v, 4, 33));
-        return Rgba.Mix(c, Rgba.Hex(0xC9FBFF), net * 0.85f);
+        var c = Rgba.Mix(Rgba.Hex(0x0A5E8C), Rgba.Hex(0x138FB0), TileNoise.Fbm(u, v, 4, 33));
+        return Rgba.Mix(c, Rgba.Hex(0x9FEFFF), net * 0.7f);
     }
 
     private static Vector4 OceanPush(float u, float v)
@@ -449,7 +449,7 @@ public static class MachineTextures
         }
 
         var moss = TileNoise.Fbm(u, v, 4, 61);
-        return Rgba.Mix(c, Rgba.Hex(0x5C8A2A), Rgba.Smooth(0.58f, 0.75f, moss) * 0.6f);
+        return Rgba.Mix(c, Rgba.Hex(0x6E8A2E), Rgba.Smooth(0.62f, 0.8f, moss) * 0.35f);
     }
 
     private static Vector4 JunglePush(float u, float v)

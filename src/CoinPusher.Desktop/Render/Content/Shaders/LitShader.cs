@@ -85,15 +85,19 @@ public static class LitShaderSource
         uniform float time;
         out vec4 finalColor;
 
-        // A bright studio: soft sky above, warm horizon, dark floor, two softboxes.
+        // A bright studio: white sky above, warm horizon, dark floor, two softboxes.
         vec3 studio(vec3 r, float sharp)
         {
             float y = r.y;
-            vec3 c = mix(groundColor * 0.55, skyColor * 1.25, smoothstep(-0.35, 0.7, y));
-            c += vec3(1.0, 0.86, 0.62) * 0.45 * exp(-abs(y - 0.05) * 7.0);
+            vec3 top = vec3(1.0, 0.98, 0.95) * 1.05;
+            vec3 horizon = vec3(1.0, 0.84, 0.6) * 0.8;
+            vec3 bottom = groundColor * 1.4;
+            vec3 c = y > 0.05 ? mix(horizon, top, smoothstep(0.05, 0.75, y)) : mix(horizon, bottom, smoothstep(0.05, -0.3, y));
+            // A darker band above the horizon gives metal its contrast.
+            c *= 1.0 - 0.45 * exp(-pow((y - 0.42) * 5.0, 2.0));
             float p1 = mix(6.0, 60.0, sharp);
             float p2 = mix(4.0, 24.0, sharp);
-            c += keyColor * 1.4 * pow(max(dot(r, normalize(keyDir)), 0.0), p1);
+            c += keyColor * 1.2 * pow(max(dot(r, normalize(keyDir)), 0.0), p1);
             c += fillColor * 0.9 * pow(max(dot(r, normalize(vec3(-fillDir.x, fillDir.y, fillDir.z))), 0.0), p2);
             return c;
         }
@@ -133,9 +137,9 @@ public static class LitShaderSource
             float fresnel = 0.04 + 0.96 * pow(1.0 - nv, 5.0);
 
             vec3 dielectric = albedo * diffuse + highlight * shine * 0.5 + env * fresnel * shine * 0.6;
-            vec3 metallic = albedo * (env * (0.35 + 0.65 * shine) + diffuse * 0.25) + highlight * mix(albedo, vec3(1.0), 0.35);
+            vec3 metallic = albedo * (env * (0.6 + 0.4 * shine) + diffuse * 0.2) + highlight * mix(albedo, vec3(1.0), 0.4);
             vec3 colour = mix(dielectric, metallic, metal);
-            colour += albedo * glow * 1.6 + emissive;
+            colour += albedo * glow + emissive;
 
             if (sparkle > 0.0)
             {
@@ -159,9 +163,9 @@ public readonly record struct LightRig(Vector3 KeyDir, Vector3 KeyColor, Vector3
 {
     /// <summary>Warm key from the upper left in front, cool fill from the right, a bright sky.</summary>
     public static readonly LightRig Arcade = new(
-        new Vector3(-0.45f, 0.85f, 0.55f), new Vector3(1.0f, 0.95f, 0.85f),
-        new Vector3(0.7f, 0.35f, 0.45f), new Vector3(0.35f, 0.42f, 0.6f),
-        new Vector3(0.42f, 0.42f, 0.5f), new Vector3(0.2f, 0.16f, 0.18f));
+        new Vector3(-0.45f, 0.85f, 0.55f), new Vector3(0.82f, 0.78f, 0.7f),
+        new Vector3(0.7f, 0.35f, 0.45f), new Vector3(0.3f, 0.36f, 0.5f),
+        new Vector3(0.36f, 0.36f, 0.42f), new Vector3(0.16f, 0.13f, 0.15f));
 }
 
 /// <summary>
