@@ -29,6 +29,7 @@ public static unsafe class ContentGallery
             theme = 0;
         }
 
+        var prepared = PreparedContent.BuildAsync(theme);
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
         Raylib.InitWindow(Width, Height, "Coin Pusher content");
@@ -40,9 +41,10 @@ public static unsafe class ContentGallery
 
         try
         {
-            using var models = KindModelSet.Load();
-            using var look = MachineLook.Load(theme);
-            using var icons = IconSet.Load();
+            var ready = prepared.GetAwaiter().GetResult();
+            using var models = KindModelSet.Load(ready);
+            using var look = MachineLook.Load(theme, ready.Theme);
+            using var icons = IconSet.Load(prepared: ready);
             var title = Fonts.Load(Fonts.Title, 96);
             var body = Fonts.Load(Fonts.Body, 64);
             var sheet = Raylib.LoadRenderTexture(Width * Scale, Height * Scale);

@@ -7,12 +7,22 @@ public sealed class IconSet : IDisposable
 {
     private readonly Texture2D[] textures;
 
-    private IconSet(int size)
+    private IconSet(int size, PreparedContent? prepared)
     {
-        // Painting is plain CPU work and the icons are independent; only the upload needs the GL thread.
-        var icons = IconSprites.All;
-        var pixmaps = new Pixmap[icons.Count];
-        Parallel.For(0, icons.Count, i => pixmaps[i] = IconSprites.Build(icons[i], size));
+        IReadOnlyList<Pixmap> pixmaps;
+        if (prepared is not null && prepared.IconSize == size)
+        {
+            pixmaps = prepared.Icons;
+        }
+        else
+        {
+            // Painting is plain CPU work and the icons are independent; only the upload needs the GL thread.
+            var icons = IconSprites.All;
+            var built = new Pixmap[icons.Count];
+            Parallel.For(0, icons.Count, i => built[i] = IconSprites.Build(icons[i], size));
+            pixmaps = built;
+        }
+
         textures = pixmaps.Select(p => GpuUpload.ToTexture(p)).ToArray();
         Size = size;
     }
@@ -24,7 +34,8 @@ public sealed class IconSet : IDisposable
     /// <summary>The collection pop-up icon 0..13; other indices log and give icon 0.</summary>
     public Texture2D Collection(int index) => this[IconSprites.Collection(index)];
 
-    public static IconSet Load(int size = IconSprites.DefaultSize) => new(size);
+    /// <summary>GL: uploads every icon, from <paramref name="prepared"/> when it has this size, else painting here.</summary>
+    public static IconSet Load(int size = IconSprites.DefaultSize, PreparedContent? prepared = null) => new(size, prepared);
 
     public void Dispose()
     {

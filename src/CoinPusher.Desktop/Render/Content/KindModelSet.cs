@@ -19,16 +19,17 @@ public sealed unsafe class KindModelSet : IDisposable
     private Material plain;
     private Material instanced;
 
-    private KindModelSet()
+    private KindModelSet(PreparedContent? prepared)
     {
-        Atlas = GpuUpload.ToTexture(ContentAtlas.Build());
+        Atlas = GpuUpload.ToTexture(prepared?.Atlas ?? ContentAtlas.Build());
         Lit = LitShader.Load(instanced: false);
         LitInstanced = LitShader.Load(instanced: true);
         plain = MakeMaterial(Lit.Shader, Atlas);
         instanced = MakeMaterial(LitInstanced.Shader, Atlas);
         foreach (var kind in KindSizes.Kinds)
         {
-            meshes[kind] = GpuUpload.ToMesh(KindModels.Build(kind));
+            var data = prepared is not null && prepared.Kinds.TryGetValue(kind, out var built) ? built : KindModels.Build(kind);
+            meshes[kind] = GpuUpload.ToMesh(data);
         }
     }
 
@@ -42,7 +43,8 @@ public sealed unsafe class KindModelSet : IDisposable
     /// <summary>The material for DrawMeshInstanced (lit, atlas).</summary>
     public Material MaterialInstanced => instanced;
 
-    public static KindModelSet Load() => new();
+    /// <summary>GL: uploads everything, from <paramref name="prepared"/> when given, else building it here.</summary>
+    public static KindModelSet Load(PreparedContent? prepared = null) => new(prepared);
 
     /// <summary>The mesh of a kind; an unknown kind logs and gives the coin's.</summary>
     public Mesh Mesh(string kind)

@@ -11,7 +11,7 @@ public sealed class MachineLook : IDisposable
 {
     private readonly Texture2D[] textures;
 
-    private MachineLook(int theme)
+    private MachineLook(int theme, PreparedTheme? prepared)
     {
         if (theme is < 0 or >= MachineTextures.ThemeCount)
         {
@@ -20,10 +20,9 @@ public sealed class MachineLook : IDisposable
         }
 
         Theme = theme;
-        textures = Enum.GetValues<MachineSurface>()
-            .Select(s => GpuUpload.ToTexture(MachineTextures.Build(theme, s), TextureWrap.Repeat))
-            .ToArray();
-        var deco = Decorations.Build(theme);
+        var ready = prepared is not null && prepared.Theme == theme ? prepared : PreparedTheme.Build(theme);
+        textures = ready.Textures.Select(p => GpuUpload.ToTexture(p, TextureWrap.Repeat)).ToArray();
+        var deco = ready.Decoration;
         Decoration = deco is null ? null : GpuUpload.ToMesh(deco);
     }
 
@@ -42,7 +41,8 @@ public sealed class MachineLook : IDisposable
 
     public Texture2D Texture(MachineSurface surface) => textures[(int)surface];
 
-    public static MachineLook Load(int theme) => new(theme);
+    /// <summary>GL: uploads a theme, from <paramref name="prepared"/> when it is that theme, else building it here.</summary>
+    public static MachineLook Load(int theme, PreparedTheme? prepared = null) => new(theme, prepared);
 
     public void Dispose()
     {
