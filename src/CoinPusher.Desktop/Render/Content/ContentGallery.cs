@@ -233,8 +233,9 @@ public static unsafe class ContentGallery
                 Vector2.Zero, 0, Color.White);
         }
 
-        Text(body, "+2 COINS  x3  LEVEL 12", new Vector2(1110, 600), 22, new Color(255, 222, 89, 255));
-        Text(title, "PLAY", new Vector2(1150, 640), 48, Color.White);
+        Text(body, "+2 COINS", new Vector2(1116, 592), 22, new Color(255, 222, 89, 255));
+        Text(body, "LEVEL 12", new Vector2(1116, 618), 22, new Color(190, 240, 255, 255));
+        Text(title, "PLAY", new Vector2(1140, 650), 48, Color.White);
     }
 
     private static void Text(Font font, string text, Vector2 at, float size, Color colour)

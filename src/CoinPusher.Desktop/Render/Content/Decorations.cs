@@ -62,7 +62,7 @@ public static class Decorations
     {
         Stand(b, Rgba.Hex(0x3A2A5C), 0.1f, 0.035f);
         b.Finish = Finish.Metal;
-        b.Box(new Vector3(0, 0.1f, 0), new Vector3(0.02f, 0.14f, 0.02f), Rgba.Hex(0x4A3A70), bevel: 0.004f);
+        b.Box(new Vector3(0, 0.125f, 0), new Vector3(0.022f, 0.19f, 0.022f), Rgba.Hex(0x4A3A70), bevel: 0.004f);
         // The star stands upright, facing +z: outline in x-y, extruded along z.
         var centre = new Vector2(0, 0.33f);
         var outer = Sdf.StarPoints(Vector2.Zero, 0.17f, 0.075f).Select(p => new Vector2(p.X, -p.Y) + centre).ToArray();

@@ -158,10 +158,10 @@ public static class KindModels
         b.Disc(-t / 2, bowR, 16, false, gold, innerRadius: bowR * 0.5f);
         b.Transform = Matrix4x4.Identity;
         // Collar, shaft and the bit's teeth towards -z.
-        b.Box(new Vector3(-0.05f, 0, 0), new Vector3(0.016f, t * 0.8f, 0.036f), gold, bevel: 0.004f);
-        b.Box(new Vector3(0.025f, 0, 0), new Vector3(0.15f, t * 0.5f, 0.018f), gold, bevel: 0.004f);
-        b.Box(new Vector3(0.088f, 0, -0.022f), new Vector3(0.022f, t * 0.5f, 0.03f), gold, bevel: 0.003f);
-        b.Box(new Vector3(0.058f, 0, -0.017f), new Vector3(0.016f, t * 0.5f, 0.02f), gold, bevel: 0.003f);
+        b.Box(new Vector3(-0.05f, 0, 0), new Vector3(0.018f, t * 0.85f, 0.044f), gold, bevel: 0.005f);
+        b.Box(new Vector3(0.025f, 0, 0), new Vector3(0.15f, t * 0.6f, 0.026f), gold, bevel: 0.005f);
+        b.Box(new Vector3(0.086f, 0, -0.026f), new Vector3(0.026f, t * 0.6f, 0.034f), gold, bevel: 0.004f);
+        b.Box(new Vector3(0.052f, 0, -0.02f), new Vector3(0.018f, t * 0.6f, 0.024f), gold, bevel: 0.004f);
         // A jewel in the bow's centre hole keeps it from reading as a plain washer.
         b.Finish = Finish.Gem;
         b.Tile = AtlasTile.White;

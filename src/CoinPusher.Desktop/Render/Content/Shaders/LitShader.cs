@@ -139,7 +139,8 @@ public static class LitShaderSource
             vec3 dielectric = albedo * diffuse + highlight * shine * 0.5 + env * fresnel * shine * 0.6;
             vec3 metallic = albedo * (env * (0.6 + 0.4 * shine) + diffuse * 0.2) + highlight * mix(albedo, vec3(1.0), 0.4);
             vec3 colour = mix(dielectric, metallic, metal);
-            colour += albedo * glow + emissive;
+            // Glowing parts keep their own saturated colour whatever the light.
+            colour = mix(colour, albedo * 1.15, glow) + emissive;
 
             if (sparkle > 0.0)
             {
