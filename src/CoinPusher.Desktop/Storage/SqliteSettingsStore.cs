@@ -338,6 +338,8 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Run(connection, $"BEGIN IMMEDIATE; {CreateTable}; COMMIT");
             store = new SqliteSettingsStore(connection, path, log);
             store.Load();
+            // The look before opening may have left a WAL index file; holding the file exclusively, we never use it.
+            TryDelete(path + "-shm");
             return store;
         }
         catch
@@ -432,10 +434,22 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 // Starting over beside a journal left behind would let SQLite delete it: stop instead.
                 throw new DataFolderException(dir, $"The damaged save file {path} could not be moved aside: {e.Message}", e);
             }
-            log?.WriteLine($"save: {path} could not be used ({reason}); it was kept as {target} and a new save was started.");
+            log?.WriteLine($"save: {path} could not be used ({reason.ReplaceLineEndings(" ")}); it was kept as {target} and a new save was started.");
             return target;
         }
         throw new DataFolderException(dir, $"The damaged save file {path} could not be moved aside: too many backups in {dir}.");
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only tidiness is lost.
+        }
     }
 
     private static void Run(SqliteConnection connection, string sql)
