@@ -90,6 +90,7 @@ public sealed class DamagedSaveTests : IDisposable
         "a folder below a file",
         "an empty path",
         "a path with a NUL character",
+        "a folder where the save file belongs",
     };
 
     [Theory]
@@ -98,8 +99,11 @@ public sealed class DamagedSaveTests : IDisposable
     {
         string file = _dir.File("plain-file");
         File.WriteAllText(file, "not a folder");
+        Directory.CreateDirectory(_dir.File("inner"));
+        Directory.CreateDirectory(_dir.File("inner/save.db"));
         string folder = name switch
         {
+            "a folder where the save file belongs" => _dir.File("inner"),
             "a path that is a file" => file,
             "a folder below a file" => Path.Combine(file, "CoinPusher"),
             "an empty path" => "",
