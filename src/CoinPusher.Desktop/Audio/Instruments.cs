@@ -230,7 +230,7 @@ internal static class Instruments
     }, percussive: true);
 
     /// <summary>Sea swell: noise rising and falling over the note, with a drifting cutoff.</summary>
-    public static readonly Instrument Wave_ = new("wave", n =>
+    public static readonly Instrument SeaSwell = new("wave", n =>
     {
         double len = n.Gate;
         var b = Buffer(n, len);

@@ -194,7 +194,7 @@ internal static class Music
         var harp = song.Track(Instruments.Harp, 0.5f, 0.5f);
         var pad = song.Track(Instruments.SoftPad, 0.35f, 0.5f);
         var bass = song.Track(Instruments.SoftBass, 0.5f, 0.1f);
-        var sea = song.Track(Instruments.Wave_, 0.35f, 0.2f);
+        var sea = song.Track(Instruments.SeaSwell, 0.35f, 0.2f);
         var keys = song.Track(Instruments.EPiano, 0.4f, 0.5f);
 
         foreach (var (bar, step, steps, chord) in Chords(song, prog))
