@@ -34,7 +34,7 @@ internal static class Effects
         Synth.Tone(b, Sr, 0, 0.004, 1700, 1000, Wave.Sine, new Adsr(0.0006, 0.012, 0, 0.01), 0.8f);
         Synth.Tone(b, Sr, 0, 0.004, 620, 520, Wave.Sine, new Adsr(0.0008, 0.02, 0, 0.015), 0.5f);
         Synth.NoiseBurst(b, Sr, 0, 0.002, 3500, 0.8, FilterMode.Band, 0.25f, ref rng);
-        return Finish(b, -8);
+        return Finish(b, -5);
     }
 
     public static float[] Unlock()
