@@ -257,6 +257,19 @@ public sealed class World
         }
     }
 
+    /// <summary>Destroys every object, kept ones too (the app is closing); their OnDestroy handlers run.</summary>
+    public void Shutdown()
+    {
+        foreach (var go in objects)
+        {
+            MarkDestroying(go);
+        }
+
+        FlushDestroyed();
+        delayedDestroy.Clear();
+        Screens.Clear();
+    }
+
     // ---- frame loop ------------------------------------------------------------------------------------------
 
     /// <summary>Runs one frame after <paramref name="realDelta"/> seconds of real time.</summary>
@@ -298,8 +311,12 @@ public sealed class World
         EndFrame();
     }
 
+    /// <summary>Called with the milliseconds each physics step took (game logic, physics and contacts).</summary>
+    public Action<double>? StepTimed { get; set; }
+
     private void FixedStep()
     {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunPendingStarts();
         for (var i = 0; i < components.Count; i++)
         {
@@ -311,6 +328,7 @@ public sealed class World
         }
 
         Physics?.Step(Time.FixedDeltaTime);
+        StepTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
     }
 
     /// <summary>Delivers a contact that began to every live component of <paramref name="self"/>.</summary>

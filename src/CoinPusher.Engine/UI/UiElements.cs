@@ -59,6 +59,9 @@ public class UiElement
     /// <summary>Takes presses that land on it, so they never reach the table (popups' backgrounds).</summary>
     public bool BlocksPointer { get; set; }
 
+    /// <summary>Fills the parent's rectangle whatever its own size (full-screen layers and shades).</summary>
+    public bool Stretch { get; set; }
+
     /// <summary>Free slot for the game (a component it belongs to, a sprite index).</summary>
     public object? Tag { get; set; }
 
@@ -130,6 +133,11 @@ public class UiElement
     internal void Layout(UiRect parentRect, float parentScale, float parentAlpha)
     {
         var s = parentScale * Scale;
+        if (Stretch)
+        {
+            Size = new Vector2(parentRect.Width, parentRect.Height) / parentScale;
+        }
+
         var size = Size * s;
         var anchorPoint = new Vector2(parentRect.X + Anchor.X * parentRect.Width, parentRect.Y + Anchor.Y * parentRect.Height);
         var topLeft = anchorPoint + Position * parentScale - Pivot * size;
