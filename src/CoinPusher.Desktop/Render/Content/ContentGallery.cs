@@ -112,7 +112,7 @@ public static unsafe class ContentGallery
             FovY = 36f,
             Projection = CameraProjection.Perspective,
         };
-        var floorMesh = GpuUpload.ToMesh(FloorPlane(3.6f, 2.0f, 7f, 4f));
+        var floorMesh = GpuUpload.ToMesh(FloorPlane(3.6f, 2.0f, 1f, 1f));
         var floorMat = KindModelSet.MakeMaterial(models.Lit.Shader, look.Floor);
         try
         {
@@ -121,7 +121,9 @@ public static unsafe class ContentGallery
             Raylib.ClearBackground(ToColor(Rgba.Mix(accent, Vector4.One, 0.35f)));
             Raylib.BeginMode3D(camera);
             models.SetView(camera.Position);
-            Raylib.DrawMesh(floorMesh, floorMat, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0, 0, 0)));
+            models.Lit.SetTiling(new Vector2(7f, -4f));
+            Raylib.DrawMesh(floorMesh, floorMat, Matrix4x4.Identity);
+            models.Lit.SetTiling(Vector2.One);
 
             var kinds = KindSizes.Kinds;
             int[] rowStart = [0, 7, 13, 19];

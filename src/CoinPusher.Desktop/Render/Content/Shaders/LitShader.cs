@@ -21,6 +21,7 @@ public static class LitShaderSource
         uniform mat4 mvp;
         uniform mat4 matModel;
         uniform mat4 matNormal;
+        uniform vec2 tiling;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec2 fragFinish;
@@ -30,7 +31,7 @@ public static class LitShaderSource
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
             fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * tiling;
             fragFinish = vertexTexCoord2;
             fragColor = vertexColor;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
@@ -46,6 +47,7 @@ public static class LitShaderSource
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        uniform vec2 tiling;
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec2 fragFinish;
@@ -57,7 +59,7 @@ public static class LitShaderSource
             fragPosition = world.xyz;
             // Inverse-transpose keeps normals right under the bonus coin's uneven scale.
             fragNormal = normalize(transpose(inverse(mat3(instanceTransform))) * vertexNormal);
-            fragTexCoord = vertexTexCoord;
+            fragTexCoord = vertexTexCoord * tiling;
             fragFinish = vertexTexCoord2;
             fragColor = vertexColor;
             gl_Position = mvp * world;
@@ -85,7 +87,13 @@ public static class LitShaderSource
         uniform float time;
         out vec4 finalColor;
 
-        // A bright studio: white sky above, warm horizon, dark floor, two softboxes.
+        // x^p near x = 1 without log2: cheap on software GL, close enough for highlights.
+        float lobe(float x, float p)
+        {
+            return exp2(p * 1.4427 * (min(x, 1.0) - 1.0));
+        }
+
+        // A bright studio: white sky above, warm horizon, dark floor, a softbox where the key light is.
         vec3 studio(vec3 r, float sharp)
         {
             float y = r.y;
@@ -94,11 +102,9 @@ public static class LitShaderSource
             vec3 bottom = groundColor * 1.4;
             vec3 c = y > 0.05 ? mix(horizon, top, smoothstep(0.05, 0.75, y)) : mix(horizon, bottom, smoothstep(0.05, -0.3, y));
             // A darker band above the horizon gives metal its contrast.
-            c *= 1.0 - 0.45 * exp(-pow((y - 0.42) * 5.0, 2.0));
-            float p1 = mix(6.0, 60.0, sharp);
-            float p2 = mix(4.0, 24.0, sharp);
-            c += keyColor * 1.2 * pow(max(dot(r, normalize(keyDir)), 0.0), p1);
-            c += fillColor * 0.9 * pow(max(dot(r, normalize(vec3(-fillDir.x, fillDir.y, fillDir.z))), 0.0), p2);
+            float band = max(1.0 - (y - 0.42) * (y - 0.42) * 25.0, 0.0);
+            c *= 1.0 - 0.45 * band * band;
+            c += keyColor * 1.2 * lobe(dot(r, keyDir), mix(6.0, 60.0, sharp));
             return c;
         }
 
@@ -119,22 +125,21 @@ public static class LitShaderSource
             vec3 n = normalize(fragNormal);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
-            vec3 l1 = normalize(keyDir);
-            vec3 l2 = normalize(fillDir);
             float nv = max(dot(n, v), 0.0);
+            float k1 = max(dot(n, keyDir), 0.0);
+            float k2 = max(dot(n, fillDir), 0.0);
 
             vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 diffuse = hemi + keyColor * max(dot(n, l1), 0.0) + fillColor * max(dot(n, l2), 0.0);
+            vec3 diffuse = hemi + keyColor * k1 + fillColor * k2;
 
+            // Blinn-Phong highlight of the key light, energy kept roughly level across shine.
             float power = exp2(shine * 9.0 + 2.0);
-            float norm = (power + 8.0) / 25.0;
-            float s1 = pow(max(dot(n, normalize(l1 + v)), 0.0), power) * norm * max(dot(n, l1), 0.0);
-            float s2 = pow(max(dot(n, normalize(l2 + v)), 0.0), power) * norm * max(dot(n, l2), 0.0);
-            vec3 highlight = keyColor * s1 + fillColor * s2 * 0.6;
+            vec3 highlight = keyColor * (lobe(dot(n, normalize(keyDir + v)), power) * (power + 8.0) / 25.0 * k1);
 
-            vec3 r = reflect(-v, n);
-            vec3 env = studio(r, shine);
-            float fresnel = 0.04 + 0.96 * pow(1.0 - nv, 5.0);
+            vec3 env = studio(reflect(-v, n), shine);
+            float f = 1.0 - nv;
+            float f2 = f * f;
+            float fresnel = 0.04 + 0.96 * f2 * f2 * f;
 
             vec3 dielectric = albedo * diffuse + highlight * shine * 0.5 + env * fresnel * shine * 0.6;
             vec3 metallic = albedo * (env * (0.6 + 0.4 * shine) + diffuse * 0.2) + highlight * mix(albedo, vec3(1.0), 0.4);
@@ -144,8 +149,7 @@ public static class LitShaderSource
 
             if (sparkle > 0.0)
             {
-                vec3 cell = floor(fragPosition * 140.0);
-                float h = hash(cell);
+                float h = hash(floor(fragPosition * 140.0));
                 float twinkle = pow(max(sin(time * 5.0 + h * 40.0), 0.0), 16.0);
                 colour += vec3(1.0, 0.95, 0.75) * sparkle * step(0.93, h) * twinkle * 2.0;
             }
@@ -185,6 +189,7 @@ public sealed class LitShader : IDisposable
     private readonly int emissive;
     private readonly int sparkle;
     private readonly int time;
+    private readonly int tiling;
 
     private unsafe LitShader(bool instanced)
     {
@@ -209,7 +214,9 @@ public sealed class LitShader : IDisposable
         emissive = Raylib.GetShaderLocation(s, "emissive");
         sparkle = Raylib.GetShaderLocation(s, "sparkle");
         time = Raylib.GetShaderLocation(s, "time");
+        tiling = Raylib.GetShaderLocation(s, "tiling");
         SetLights(LightRig.Arcade);
+        SetTiling(Vector2.One);
         SetGlow(Vector3.Zero, 0f, 0f);
     }
 
@@ -243,6 +250,13 @@ public sealed class LitShader : IDisposable
         Raylib.SetShaderValue(Shader, sparkle, sparkleAmount, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, time, seconds, ShaderUniformDataType.Float);
     }
+
+    /// <summary>
+    /// Repeats of the texture across the mesh's uv range (a theme's floor tiling, negative flips). Meshes on the
+    /// content atlas need (1, 1): set it back after drawing a tiled surface.
+    /// </summary>
+    public void SetTiling(Vector2 repeats) =>
+        Raylib.SetShaderValue(Shader, tiling, repeats, ShaderUniformDataType.Vec2);
 
     public void Dispose() => Raylib.UnloadShader(Shader);
 }
