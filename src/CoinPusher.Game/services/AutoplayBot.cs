@@ -33,6 +33,11 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         var w = session.World;
+        if (w.Time.FrameCount == 0)
+        {
+            return; // nothing is on screen before the first frame
+        }
+
         var now = w.Time.RealTime;
         if (now >= nextPopupCheck)
         {

@@ -72,12 +72,13 @@ public static class ContentAtlas
     public static Pixmap Build()
     {
         var atlas = new Pixmap(Size, Size);
-        foreach (var tile in Enum.GetValues<AtlasTile>())
+        var tiles = Enum.GetValues<AtlasTile>();
+        var painted = new Pixmap[tiles.Length];
+        Parallel.For(0, tiles.Length, i => painted[i] = BuildTile(tiles[i]));
+        for (var i = 0; i < tiles.Length; i++)
         {
-            var a = Area(tile);
-            var t = new Pixmap(TileSize, TileSize);
-            PaintTile(t, tile);
-            atlas.Blit(t, a.X, a.Y);
+            var a = Area(tiles[i]);
+            atlas.Blit(painted[i], a.X, a.Y);
         }
 
         return atlas;
@@ -208,11 +209,9 @@ public static class ContentAtlas
                     var r = p.Length();
                     var a = MathF.Atan2(p.Y, p.X);
                     var s = MathF.Sin(a * 3f + r * 9f);
-                    var c = s > 0 ? Rgba.Hex(0xFF4F9A) : Rgba.Hex(0xFFF4FA);
-                    if (MathF.Abs(s) < 0.15f)
-                    {
-                        c = Rgba.Mix(c, Rgba.Hex(0xFFB0D2), 0.6f);
-                    }
+                    // Soften the stripe edges over about a pixel, more near the centre where they crowd.
+                    var w = 0.08f + 0.25f * MathF.Max(0f, 0.3f - r);
+                    var c = Rgba.Mix(Rgba.Hex(0xFFF4FA), Rgba.Hex(0xFF3F8E), Rgba.Smooth(-w, w, s));
 
                     return Rgba.Scale(c, 1f - 0.12f * r * r);
                 });

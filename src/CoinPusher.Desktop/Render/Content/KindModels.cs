@@ -23,12 +23,12 @@ public static class KindModels
 
     /// <summary>Tint and glow the renderer gives a bonus coin, which shares the coin's mesh.</summary>
     public static readonly Vector4 BonusTint = new(1f, 0.97f, 0.85f, 1f);
-    public static readonly Vector3 BonusGlow = new(0.28f, 0.2f, 0.02f);
+    public static readonly Vector3 BonusGlow = new(0.2f, 0.13f, 0.0f);
     public const float BonusSparkle = 1f;
 
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 GoldRim = Rgba.Hex(0xFFC62E);
-    private static readonly Vector4 Gold = Rgba.Hex(0xFFC83A);
+    private static readonly Vector4 Gold = Rgba.Hex(0xFFD04A);
     private static readonly Vector4 Silver = Rgba.Hex(0xE4EAF2);
     private static readonly Vector4 Rubber = Rgba.Hex(0x2A2A33);
     private static readonly Vector4 Glass = Rgba.Hex(0x9FE3FF);
@@ -158,10 +158,10 @@ public static class KindModels
         b.Disc(-t / 2, bowR, 16, false, gold, innerRadius: bowR * 0.5f);
         b.Transform = Matrix4x4.Identity;
         // Collar, shaft and the bit's teeth towards -z.
-        b.Box(new Vector3(-0.05f, 0, 0), new Vector3(0.016f, t * 0.8f, 0.036f), gold, bevel: 0.004f);
-        b.Box(new Vector3(0.025f, 0, 0), new Vector3(0.15f, t * 0.5f, 0.018f), gold, bevel: 0.004f);
-        b.Box(new Vector3(0.088f, 0, -0.022f), new Vector3(0.022f, t * 0.5f, 0.03f), gold, bevel: 0.003f);
-        b.Box(new Vector3(0.058f, 0, -0.017f), new Vector3(0.016f, t * 0.5f, 0.02f), gold, bevel: 0.003f);
+        b.Box(new Vector3(-0.05f, 0, 0), new Vector3(0.018f, t * 0.85f, 0.044f), gold, bevel: 0.005f);
+        b.Box(new Vector3(0.025f, 0, 0), new Vector3(0.15f, t * 0.6f, 0.026f), gold, bevel: 0.005f);
+        b.Box(new Vector3(0.086f, 0, -0.026f), new Vector3(0.026f, t * 0.6f, 0.034f), gold, bevel: 0.004f);
+        b.Box(new Vector3(0.052f, 0, -0.02f), new Vector3(0.018f, t * 0.6f, 0.024f), gold, bevel: 0.004f);
         // A jewel in the bow's centre hole keeps it from reading as a plain washer.
         b.Finish = Finish.Gem;
         b.Tile = AtlasTile.White;
@@ -178,7 +178,7 @@ public static class KindModels
         const float girdleTop = 0.02f;
         const float girdleBottom = 0.012f;
         const float culet = -0.06f;
-        Vector4[] tints = [Rgba.Hex(0xE8FBFF), Rgba.Hex(0xB8ECFF), Rgba.Hex(0xFFFFFF), Rgba.Hex(0xD9D2FF), Rgba.Hex(0x9EDBFF), Rgba.Hex(0xFFE3F6)];
+        Vector4[] tints = [Rgba.Hex(0xCFF6FF), Rgba.Hex(0x8FDcFF), Rgba.Hex(0xFFFFFF), Rgba.Hex(0xC4B8FF), Rgba.Hex(0x6CC8FF), Rgba.Hex(0xFFD6F2)];
         var facet = 0;
         Vector4 Next() => tints[facet++ * 7 % tints.Length];
         Vector3 Ring(float r, float y, float a) => new(r * MathF.Cos(a), y, r * MathF.Sin(a));

@@ -527,7 +527,7 @@ public sealed class MeshBuilder
             var i1 = Vertex(new Vector3(b.X, y0, b.Y), nb, new Vector2(0.5f), colour);
             var i2 = Vertex(new Vector3(b.X, y1, b.Y), nb, new Vector2(0.5f), colour);
             var i3 = Vertex(new Vector3(a.X, y1, a.Y), na, new Vector2(0.5f), colour);
-            AddFacingIdx(i0, i1, i2, i3, n);
+            AddFacingIdx(i0, i1, i2, i3, Vector3.TransformNormal(n, NormalMatrix()));
         }
 
         Tile = keep;

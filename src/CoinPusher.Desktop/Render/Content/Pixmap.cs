@@ -64,6 +64,29 @@ public sealed class Pixmap
         var x1 = Math.Min(Width, r.X + r.W);
         var y1 = Math.Min(Height, r.Y + r.H);
         var inv = 1f / Math.Max(soft, 1e-3f);
+        // Skip 8 x 8 blocks whose centre is far outside the shape: the distance bounds how near the edge can be
+        // (with slack for the approximate distances of ellipses and smooth unions).
+        const int block = 8;
+        var reach = block * 0.7072f * 1.5f + soft + 1f;
+        for (var by = y0; by < y1; by += block)
+        {
+            for (var bx = x0; bx < x1; bx += block)
+            {
+                var bw = Math.Min(block, x1 - bx);
+                var bh = Math.Min(block, y1 - by);
+                if (sdf(new Vector2(bx + bw / 2f, by + bh / 2f)) > reach)
+                {
+                    continue;
+                }
+
+                FillBlock(sdf, paint, inv, bx, by, bx + bw, by + bh);
+            }
+        }
+    }
+
+    private void FillBlock(Func<Vector2, float> sdf, Func<Vector2, Vector4> paint, float inv, int x0, int y0, int x1,
+        int y1)
+    {
         for (var y = y0; y < y1; y++)
         {
             for (var x = x0; x < x1; x++)
