@@ -25,7 +25,9 @@ public static class WindowHost
 
     public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started)
     {
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The models, icons and textures are painted on worker threads while the window opens.
+        var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
+        RaylibLog.Install();
         if (!OpenWindow(options, out var renderer, out var msaa))
         {
             Console.Error.WriteLine("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
@@ -51,8 +53,9 @@ public static class WindowHost
         try
         {
             using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
-            view = new GameRenderer(new LibraryContent(AppContext.BaseDirectory));
-            var loop = new Loop(options, session, view, audio, seed, started);
+            var content = new LibraryContent(prepared);
+            view = new GameRenderer(content);
+            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes };
             loop.Run();
             return GameRunner.ExitOk;
         }
@@ -128,6 +131,11 @@ public static class WindowHost
         private bool screenshotDone = options.Screenshot is null;
         private int drawErrors;
 
+        public Action? AfterFirstFrame { get; init; }
+
+        // Where a frame's time goes, for --bench: game update, backdrop, 3D scene, UI, present (flush and swap).
+        private readonly List<double>[] parts = [[], [], [], [], []];
+
         public void Run()
         {
             session.World.StepTimed = figures.AddStep;
@@ -195,10 +203,21 @@ public static class WindowHost
                     bot?.BeforeFrame();
                     session.Frame(dt);
                     audio.Update();
+                    var t1 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
                     Draw(clock.Elapsed.TotalSeconds);
+                    var t2 = Stopwatch.GetTimestamp();
                     Raylib.EndDrawing();
                     figures.AddFrame(RunFigures.Ms(t0));
+                    if (options.Bench && !first)
+                    {
+                        var (b, sc, u) = view.LastTimes;
+                        parts[0].Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                        parts[1].Add(b);
+                        parts[2].Add(sc);
+                        parts[3].Add(u);
+                        parts[4].Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
+                    }
                     frames++;
                     if (first)
                     {
@@ -206,6 +225,7 @@ public static class WindowHost
                         figures.StartupMs = RunFigures.Ms(started);
                         figures.Begin(session.World.Time.FrameCount);
                         Log.Info($"First frame drawn {figures.StartupMs:0} ms after start");
+                        AfterFirstFrame?.Invoke();
                     }
 
                     deadline = Pace(deadline);
@@ -220,6 +240,8 @@ public static class WindowHost
             Log.Info($"Quit after {session.World.Time.FrameCount} frames ({why}): {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
             if (options.Bench)
             {
+                Log.Info("Frame parts, median/p99 ms: " + string.Join(", ", new[] { "update", "backdrop", "scene", "ui", "present" }.Select((n, i) =>
+                    $"{n} {RunFigures.Invariant(RunFigures.Percentile(parts[i], 50))}/{RunFigures.Invariant(RunFigures.Percentile(parts[i], 99))}")));
                 Console.Out.WriteLine(figures.ToJson(session));
             }
         }

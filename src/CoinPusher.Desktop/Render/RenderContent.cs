@@ -10,7 +10,8 @@ using Raylib_cs;
 namespace CoinPusher.Desktop.Render;
 
 /// <summary>A model on the GPU: its mesh, the texture it samples and the size of its bounds.</summary>
-public sealed record ModelAsset(Mesh Mesh, Texture2D Texture, Vector3 Size);
+/// <param name="Decoration">Made y-up (the stage stands decorations on their z axis, so the renderer turns them).</param>
+public sealed record ModelAsset(Mesh Mesh, Texture2D Texture, Vector3 Size, bool Decoration = false);
 
 public interface IRenderContent : IDisposable
 {
@@ -31,11 +32,15 @@ public interface IRenderContent : IDisposable
 }
 
 /// <summary>
-/// The content library's models, icons and fonts on the GPU, with placeholders where the library has nothing yet.
-/// Loaded lazily, each name once; a name with no content logs once and stays empty.
+/// The content library on the GPU: kind models and decorations on the shared atlas, the five themes' machine
+/// textures, the UI icons and the fonts. The CPU side (<see cref="PreparedContent"/>) is built on worker threads,
+/// the first theme before the window opens and the others behind it; each name is uploaded the first time it is
+/// drawn. A name with no content logs once and stays empty.
 /// </summary>
 public sealed class LibraryContent : IRenderContent
 {
+    private readonly Task<PreparedContent> prepared;
+    private readonly Task<PreparedTheme>?[] themes = new Task<PreparedTheme>?[MachineTextures.ThemeCount];
     private readonly Dictionary<string, ModelAsset?> models = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
@@ -43,15 +48,22 @@ public sealed class LibraryContent : IRenderContent
     private readonly List<Texture2D> ownedTextures = [];
     private Texture2D? atlas;
 
-    public LibraryContent(string baseDirectory)
+    /// <param name="prepared">The CPU build started early (see <see cref="Prepare"/>).</param>
+    public LibraryContent(Task<PreparedContent> prepared)
     {
-        BodyFontPath = FindFont(baseDirectory, "Fredoka-Bold.ttf");
-        TitleFontPath = FindFont(baseDirectory, "LilitaOne-Regular.ttf") ?? BodyFontPath;
+        this.prepared = prepared;
+        BodyFontPath = Fonts.Body;
+        TitleFontPath = Fonts.Title;
     }
+
+    /// <summary>Starts building everything for <paramref name="theme"/> on worker threads (no GL needed).</summary>
+    public static Task<PreparedContent> Prepare(int theme) => PreparedContent.BuildAsync(theme);
 
     public string? BodyFontPath { get; }
 
     public string? TitleFontPath { get; }
+
+    private PreparedContent Ready => prepared.GetAwaiter().GetResult();
 
     public ModelAsset? Model(string name)
     {
@@ -68,7 +80,7 @@ public sealed class LibraryContent : IRenderContent
             {
                 var mesh = GpuUpload.ToMesh(data);
                 ownedMeshes.Add(mesh);
-                asset = new ModelAsset(mesh, Atlas(), data.Size);
+                asset = new ModelAsset(mesh, Atlas(), data.Size, Decoration: name.StartsWith("decoration_", StringComparison.Ordinal));
             }
             else
             {
@@ -92,9 +104,10 @@ public sealed class LibraryContent : IRenderContent
         }
 
         Texture2D? texture = null;
-        if (Placeholders.ThemeSurface(name) is { } surface)
+        if (ThemeSurface(name) is { } surface)
         {
-            texture = Own(GpuUpload.ToTexture(Placeholders.MachineTexture(surface.Theme, surface.Part), TextureWrap.Repeat));
+            var theme = Theme(surface.Theme);
+            texture = Own(GpuUpload.ToTexture(theme.Textures[(int)surface.Part], TextureWrap.Repeat));
         }
         else
         {
@@ -115,7 +128,8 @@ public sealed class LibraryContent : IRenderContent
         Texture2D? texture = null;
         if (SpriteNames.Icon(name) is { } icon)
         {
-            texture = Own(GpuUpload.ToTexture(IconSprites.Build(icon, 128)));
+            var icons = Ready.Icons;
+            texture = Own(GpuUpload.ToTexture((int)icon < icons.Count ? icons[(int)icon] : IconSprites.Build(icon)));
         }
         else if (Placeholders.Sprite(name) is { } painted)
         {
@@ -130,16 +144,60 @@ public sealed class LibraryContent : IRenderContent
         return texture;
     }
 
-    private static MeshData? BuildModel(string name)
+    /// <summary>"themeN_part" to a theme and a machine surface; the floor texture also serves "floor2".</summary>
+    public static (int Theme, MachineSurface Part)? ThemeSurface(string name)
+    {
+        if (name.Length < 8 || !name.StartsWith("theme", StringComparison.Ordinal) || name[6] != '_' || !char.IsAsciiDigit(name[5]))
+        {
+            return null;
+        }
+
+        var theme = name[5] - '0';
+        MachineSurface? part = name.AsSpan(7) switch
+        {
+            "floor" => MachineSurface.Floor,
+            "wall" => MachineSurface.Wall,
+            "roof" => MachineSurface.Roof,
+            "push" => MachineSurface.Push,
+            _ => null,
+        };
+        return theme < MachineTextures.ThemeCount && part is { } p ? (theme, p) : null;
+    }
+
+    private PreparedTheme Theme(int theme)
+    {
+        if (Ready.Theme.Theme == theme)
+        {
+            return Ready.Theme;
+        }
+
+        // A theme asked for before its build behind the first frames is done waits for it.
+        PrepareOtherThemes();
+        return themes[theme]!.GetAwaiter().GetResult();
+    }
+
+    /// <summary>Starts building the themes not prepared yet on worker threads (call after the first frame).</summary>
+    public void PrepareOtherThemes()
+    {
+        for (var t = 0; t < themes.Length; t++)
+        {
+            var n = t;
+            themes[t] ??= Task.Run(() => PreparedTheme.Build(n));
+        }
+    }
+
+    private MeshData? BuildModel(string name)
     {
         if (KindSizes.Kinds.Contains(name))
         {
-            return KindModels.Build(name);
+            return Ready.Kinds.TryGetValue(name, out var mesh) ? mesh : KindModels.Build(name);
         }
 
-        if (name.StartsWith("decoration_", StringComparison.Ordinal) && int.TryParse(name.AsSpan("decoration_".Length), out var theme))
+        const string deco = "decoration_";
+        if (name.StartsWith(deco, StringComparison.Ordinal) && int.TryParse(name.AsSpan(deco.Length), out var theme)
+            && theme is >= 0 and < MachineTextures.ThemeCount)
         {
-            return Placeholders.Decoration(theme);
+            return Theme(theme).Decoration;
         }
 
         return null;
@@ -147,7 +205,7 @@ public sealed class LibraryContent : IRenderContent
 
     private Texture2D Atlas()
     {
-        atlas ??= Own(GpuUpload.ToTexture(ContentAtlas.Build()));
+        atlas ??= Own(GpuUpload.ToTexture(Ready.Atlas));
         return atlas.Value;
     }
 
@@ -155,20 +213,6 @@ public sealed class LibraryContent : IRenderContent
     {
         ownedTextures.Add(texture);
         return texture;
-    }
-
-    private static string? FindFont(string baseDirectory, string file)
-    {
-        foreach (var dir in new[] { Path.Combine(baseDirectory, "assets", "fonts"), Path.Combine(Environment.CurrentDirectory, "assets", "fonts") })
-        {
-            var path = Path.Combine(dir, file);
-            if (File.Exists(path))
-            {
-                return path;
-            }
-        }
-
-        return null;
     }
 
     public void Dispose()

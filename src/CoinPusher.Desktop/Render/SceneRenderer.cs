@@ -17,6 +17,8 @@ internal sealed class SceneRenderer : IDisposable
 {
     private const float ShadowLift = 0.0025f;
 
+    private static readonly Matrix4x4 StandUp = Matrix4x4.CreateRotationX(MathF.PI / 2);
+
     private static readonly MachineBox RoofBox = MachineGeometry.StaticBoxes.FirstOrDefault(b => b.Name == "Roof");
 
     private readonly IRenderContent content;
@@ -90,6 +92,7 @@ internal sealed class SceneRenderer : IDisposable
         DrawBatches();
         DrawBulbs(seconds);
         DrawShadows();
+        DrawHalos(rotation);
         particles.Draw(eye, rotation);
         Raylib.EndMode3D();
         _ = screenSize;
@@ -176,7 +179,7 @@ internal sealed class SceneRenderer : IDisposable
                 var min = centre - Vector3.Abs(half);
                 var max = centre + Vector3.Abs(half);
                 surfaces.Add((min, max));
-                if (go.Name is "PanelLeft" or "PanelRight" or "Roof" or "TrayFront")
+                if (go.Name is "PanelLeft" or "PanelRight")
                 {
                     cabinetMin = haveCabinet ? Vector3.Min(cabinetMin, min) : min;
                     cabinetMax = haveCabinet ? Vector3.Max(cabinetMax, max) : max;
@@ -195,7 +198,16 @@ internal sealed class SceneRenderer : IDisposable
 
             var (position, rot) = PoseOf(go, body, alpha);
             var fit = Fit(r.Size, asset.Size);
-            var m = Matrix4x4.CreateScale(scale * fit) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(position);
+            Matrix4x4 m;
+            if (body is not null)
+            {
+                m = Matrix4x4.CreateScale(scale * fit) * Matrix4x4.CreateFromQuaternion(rot) * Matrix4x4.CreateTranslation(position);
+            }
+            else
+            {
+                // Decorations are modelled y-up and stood on the object's z axis.
+                m = Matrix4x4.CreateScale(fit) * (asset.Decoration ? StandUp : Matrix4x4.Identity) * go.Transform.WorldMatrix;
+            }
             var glow = go.Tag == "BonusCoin" ? 1f : 0f;
             if (r.Tint != Vector4.One)
             {
@@ -360,19 +372,64 @@ internal sealed class SceneRenderer : IDisposable
             }
         }
 
-        instanced.SetFinish(new Vector2(1.6f, 0.8f));
-        instanced.SetGlowColor(new Vector3(1f, 0.85f, 0.45f));
-        instanced.SetTexture(white, new Color(255, 230, 160, 255));
+        instanced.SetFinish(new Vector2(0f, 0.9f));
+        instanced.SetGlowColor(new Vector3(1f, 0.8f, 0.4f));
+        instanced.SetTexture(white, new Color(150, 100, 50, 255));
         Raylib.DrawMeshInstanced(bulb, instanced.Material, bulbs, bulbCount);
         instanced.SetFinish(null);
         DrawCalls++;
+    }
+
+    /// <summary>Soft halos round the lit bulbs, added over the scene.</summary>
+    private void DrawHalos(Quaternion cameraRotation)
+    {
+        if (bulbCount == 0)
+        {
+            return;
+        }
+
+        var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
+        var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        Raylib.BeginBlendMode(BlendMode.Additive);
+        Rlgl.SetTexture(softDot.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        for (var i = 0; i < bulbCount; i++)
+        {
+            var m = bulbs[i];
+            if (m.M41 < 1f)
+            {
+                continue;
+            }
+
+            // Column-vector layout: the translation is the fourth column.
+            var p = new Vector3(m.M14, m.M24, m.M34);
+            var r = right * 0.09f;
+            var u = up * 0.09f;
+            Rlgl.Color4ub(255, 200, 110, 150);
+            Rlgl.TexCoord2f(0, 0);
+            Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
+            Rlgl.TexCoord2f(0, 1);
+            Rlgl.Vertex3f(p.X - r.X - u.X, p.Y - r.Y - u.Y, p.Z - r.Z - u.Z);
+            Rlgl.TexCoord2f(1, 1);
+            Rlgl.Vertex3f(p.X + r.X - u.X, p.Y + r.Y - u.Y, p.Z + r.Z - u.Z);
+            Rlgl.TexCoord2f(1, 0);
+            Rlgl.Vertex3f(p.X + r.X + u.X, p.Y + r.Y + u.Y, p.Z + r.Z + u.Z);
+        }
+
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndBlendMode();
+        Rlgl.EnableDepthMask();
     }
 
     private void AddBulb(Vector3 p, float size, float seconds)
     {
         // Every third bulb lit at a time, stepping along: a classic chase.
         var phase = (int)MathF.Floor(seconds * 6f);
-        var lit = ((bulbCount / 2) + phase) % 3 == 0 ? 1.6f : 0.25f;
+        var lit = ((bulbCount / 2) + phase) % 3 == 0 ? 1.6f : 0.15f;
         var m = Matrix4x4.CreateScale(size) * Matrix4x4.CreateTranslation(p);
         bulbs[bulbCount++] = ToRaylib(m, lit);
     }

@@ -1,7 +1,9 @@
 // Text for the UI: a TTF face rasterised at a few sizes (the nearest one at or above the wanted size is drawn,
 // mipmapped, so text is crisp from small labels to the title), word wrap to the element's width, explicit line
-// breaks, left/centre/right alignment, and an outline drawn as offset copies behind the glyphs. Layout walks
-// the string itself and draws glyph by glyph, so no text is converted or allocated per frame.
+// breaks, left/centre/right alignment, and an outline drawn as a ring of offset copies behind the glyphs.
+// Outlined text costs dozens of copies, which a software rasteriser feels, so every label is baked once into
+// a texture (premultiplied alpha) and drawn as one quad until its text, size or colours change; animations
+// scale and fade the baked quad. Labels not drawn for a few seconds are let go.
 using System.Numerics;
 using CoinPusher.Engine;
 using CoinPusher.Engine.UI;
@@ -23,22 +25,20 @@ internal sealed class FontFace : IDisposable
     }
 
     /// <summary>Loads a TTF at the sizes above; null path or a failed load gives raylib's own font.</summary>
-    public static unsafe FontFace Load(string? path)
+    public static FontFace Load(string? path)
     {
         if (path is not null)
         {
-            var codepoints = Codepoints();
             var loaded = new List<Font>();
+            var fallback = Raylib.GetFontDefault().Texture.Id;
             foreach (var size in Sizes)
             {
-                var font = Raylib.LoadFontEx(path, size, codepoints, codepoints.Length);
-                if (font.Texture.Id == 0 || font.GlyphCount == 0 || font.Texture.Id == Raylib.GetFontDefault().Texture.Id)
+                var font = Content.Fonts.Load(path, size);
+                if (font.Texture.Id == fallback)
                 {
                     break;
                 }
 
-                Raylib.GenTextureMipmaps(&font.Texture);
-                Raylib.SetTextureFilter(font.Texture, TextureFilter.Trilinear);
                 loaded.Add(font);
             }
 
@@ -51,28 +51,9 @@ internal sealed class FontFace : IDisposable
             {
                 Raylib.UnloadFont(f);
             }
-
-            Log.Warning($"Renderer: could not load the font {path}; using the built-in font");
         }
 
         return new FontFace([Raylib.GetFontDefault()], owned: false);
-    }
-
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++)
-        {
-            list.Add(c);
-        }
-
-        for (var c = 0xA0; c <= 0xFF; c++)
-        {
-            list.Add(c);
-        }
-
-        list.AddRange([0x2022, 0x2026, 0x00D7, 0x2605, 0x2713, 0x2191, 0x2193, 0x2190, 0x2192]);
-        return list.ToArray();
     }
 
     /// <summary>The face rasterised nearest above <paramref name="pixels"/>.</summary>
@@ -103,9 +84,24 @@ internal sealed class FontFace : IDisposable
 
 internal sealed unsafe class TextRenderer : IDisposable
 {
+    /// <summary>Text at or above this many reference pixels uses the display face.</summary>
+    public const float TitleFrom = 56f;
+
+    private const int KeepFrames = 240;
+    private const int MaxEntries = 256;
+
+    // GL blend factors for baking: colour blended as usual, alpha accumulated, so the texture ends up premultiplied.
+    private const int GlOne = 1;
+    private const int GlSrcAlpha = 0x0302;
+    private const int GlOneMinusSrcAlpha = 0x0303;
+    private const int GlFuncAdd = 0x8006;
+
     private readonly FontFace body;
     private readonly FontFace title;
     private readonly List<(int Start, int Length, float Width)> lines = [];
+    private readonly Dictionary<Key, Baked> cache = [];
+    private readonly List<Key> stale = [];
+    private int frame;
 
     public TextRenderer(string? bodyPath, string? titlePath)
     {
@@ -113,43 +109,132 @@ internal sealed unsafe class TextRenderer : IDisposable
         title = titlePath is null || titlePath == bodyPath ? body : FontFace.Load(titlePath);
     }
 
-    /// <summary>Text at or above this many reference pixels uses the display face.</summary>
-    public const float TitleFrom = 56f;
+    public int CachedLabels => cache.Count;
 
-    public void Draw(string text, Vector2 topLeft, Vector2 size, float pixels, TextAlign align, Vector4 colour, float outline, Vector4 outlineColour, bool display)
+    /// <summary>
+    /// Draws a label into a rectangle: <paramref name="pixels"/> is the glyph size and <paramref name="outline"/>
+    /// the outline width at scale 1; <paramref name="scale"/> is the passing animation's scale (the bake ignores it).
+    /// </summary>
+    public void Draw(string text, Vector2 topLeft, Vector2 size, float pixels, float scale, TextAlign align, Vector4 colour,
+        float outline, Vector4 outlineColour, bool display)
     {
-        if (string.IsNullOrEmpty(text) || pixels < 1f || colour.W <= 0.003f)
+        if (string.IsNullOrEmpty(text) || pixels < 1f || colour.W <= 0.003f || scale <= 0.01f)
         {
             return;
         }
 
-        var font = (display ? title : body).For(pixels);
-        var spacing = pixels * 0.02f;
-        var lineHeight = pixels * 1.08f;
-        Wrap(font, text, pixels, spacing, size.X);
-        var total = lines.Count * lineHeight - (lineHeight - pixels);
-        var y0 = topLeft.Y + (size.Y - total) / 2f - pixels * 0.03f;
-
-        if (outline > 0.2f && outlineColour.W > 0.003f)
+        var key = new Key(text, Quantise(pixels), MathF.Round(size.X / scale), align, Opaque(colour),
+            outline > 0.2f && outlineColour.W > 0.003f ? Quantise(outline) : 0f, outlineColour, display);
+        if (!cache.TryGetValue(key, out var baked))
         {
-            var oc = ToColor(outlineColour with { W = outlineColour.W * colour.W });
-            // A drop below the outline gives the sticker look; then a ring of copies.
-            var rings = outline > 4f ? 2 : 1;
-            var dirs = outline > 2.5f ? 16 : 8;
-            DrawLines(font, text, topLeft, size, pixels, spacing, lineHeight, y0, align, new Vector2(0, outline * 0.7f), oc, outline, dirs);
-            for (var ring = rings; ring >= 1; ring--)
+            if (cache.Count >= MaxEntries)
             {
-                var r = outline * ring / rings;
-                DrawLines(font, text, topLeft, size, pixels, spacing, lineHeight, y0, align, Vector2.Zero, oc, r, dirs);
+                Trim(force: true);
+            }
+
+            baked = Bake(key);
+            cache[key] = baked;
+        }
+
+        baked.LastUsed = frame;
+        if (baked.Texture.Texture.Id == 0)
+        {
+            return;
+        }
+
+        var w = baked.Texture.Texture.Width;
+        var h = baked.Texture.Texture.Height;
+        var dst = new Rectangle(
+            topLeft.X - baked.Margin * scale,
+            topLeft.Y + (size.Y - baked.TextHeight * scale) / 2f - baked.Margin * scale,
+            w * scale,
+            h * scale);
+        var a = (byte)Math.Clamp(colour.W * 255f, 0, 255);
+        Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
+        Raylib.DrawTexturePro(baked.Texture.Texture, new Rectangle(0, 0, w, -h), dst, Vector2.Zero, 0, new Color(a, a, a, a));
+        Raylib.EndBlendMode();
+    }
+
+    /// <summary>Once a frame: lets go of labels no longer drawn.</summary>
+    public void EndFrame()
+    {
+        frame++;
+        if (frame % 60 == 0)
+        {
+            Trim(force: false);
+        }
+    }
+
+    private void Trim(bool force)
+    {
+        stale.Clear();
+        foreach (var (k, b) in cache)
+        {
+            if (frame - b.LastUsed > (force ? 1 : KeepFrames))
+            {
+                stale.Add(k);
             }
         }
 
-        DrawLines(font, text, topLeft, size, pixels, spacing, lineHeight, y0, align, Vector2.Zero, ToColor(colour), 0, 1);
+        foreach (var k in stale)
+        {
+            Raylib.UnloadRenderTexture(cache[k].Texture);
+            cache.Remove(k);
+        }
     }
 
-    private void DrawLines(Font font, string text, Vector2 topLeft, Vector2 size, float pixels, float spacing, float lineHeight,
-        float y0, TextAlign align, Vector2 shift, Color colour, float radius, int dirs)
+    private Baked Bake(in Key key)
     {
+        var pixels = key.Pixels;
+        var font = (key.Display ? title : body).For(pixels);
+        var spacing = pixels * 0.02f;
+        var lineHeight = pixels * 1.08f;
+        var width = MathF.Max(1, key.Width);
+        Wrap(font, key.Text, pixels, spacing, width);
+        var textHeight = lines.Count * lineHeight - (lineHeight - pixels);
+        var widest = 0f;
+        foreach (var l in lines)
+        {
+            widest = MathF.Max(widest, l.Width);
+        }
+
+        // Text wider than its box overflows it evenly, as the layout would.
+        var boxWidth = MathF.Max(width, widest);
+        var margin = MathF.Ceiling(key.Outline * 1.8f + 2);
+        var texW = Math.Clamp((int)MathF.Ceiling(boxWidth + margin * 2), 1, 4096);
+        var texH = Math.Clamp((int)MathF.Ceiling(textHeight + margin * 2 + pixels * 0.1f), 1, 4096);
+        var rt = Raylib.LoadRenderTexture(texW, texH);
+        Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
+
+        Raylib.BeginTextureMode(rt);
+        Raylib.ClearBackground(new Color(0, 0, 0, 0));
+        Rlgl.SetBlendFactorsSeparate(GlSrcAlpha, GlOneMinusSrcAlpha, GlOne, GlOneMinusSrcAlpha, GlFuncAdd, GlFuncAdd);
+        Raylib.BeginBlendMode(BlendMode.CustomSeparate);
+        var origin = new Vector2(margin - (boxWidth - width) / 2f, margin - pixels * 0.03f);
+        if (key.Outline > 0)
+        {
+            var oc = ToColor(key.OutlineColour);
+            var outline = key.Outline;
+            // A drop below the outline gives the sticker look; then rings of copies.
+            var rings = outline > 3f ? 2 : 1;
+            var dirs = outline > 2.5f ? 24 : 12;
+            DrawLines(font, key.Text, origin, width, pixels, spacing, lineHeight, key.Align, new Vector2(0, outline * 0.7f), oc, outline, dirs);
+            for (var ring = rings; ring >= 1; ring--)
+            {
+                DrawLines(font, key.Text, origin, width, pixels, spacing, lineHeight, key.Align, Vector2.Zero, oc, outline * ring / rings, dirs);
+            }
+        }
+
+        DrawLines(font, key.Text, origin, width, pixels, spacing, lineHeight, key.Align, Vector2.Zero, ToColor(key.Colour), 0, 1);
+        Raylib.EndBlendMode();
+        Raylib.EndTextureMode();
+        return new Baked(rt, margin, textHeight) { LastUsed = frame };
+    }
+
+    private void DrawLines(Font font, string text, Vector2 origin, float width, float pixels, float spacing, float lineHeight,
+        TextAlign align, Vector2 shift, Color colour, float radius, int dirs)
+    {
+        var scale = pixels / font.BaseSize;
         for (var d = 0; d < dirs; d++)
         {
             var off = shift;
@@ -161,15 +246,14 @@ internal sealed unsafe class TextRenderer : IDisposable
 
             for (var l = 0; l < lines.Count; l++)
             {
-                var (start, length, width) = lines[l];
+                var (start, length, lineWidth) = lines[l];
                 var x = align switch
                 {
-                    TextAlign.Left => topLeft.X,
-                    TextAlign.Right => topLeft.X + size.X - width,
-                    _ => topLeft.X + (size.X - width) / 2f,
+                    TextAlign.Left => origin.X,
+                    TextAlign.Right => origin.X + width - lineWidth,
+                    _ => origin.X + (width - lineWidth) / 2f,
                 };
-                var pos = new Vector2(x, y0 + l * lineHeight) + off;
-                var scale = pixels / font.BaseSize;
+                var pos = new Vector2(x, origin.Y + l * lineHeight) + off;
                 for (var i = start; i < start + length; i++)
                 {
                     var cp = text[i];
@@ -243,13 +327,36 @@ internal sealed unsafe class TextRenderer : IDisposable
         (byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255),
         (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)Math.Clamp(c.W * 255f, 0, 255));
 
+    private static float Quantise(float v) => MathF.Round(v * 4f) / 4f;
+
+    private static Vector4 Opaque(Vector4 c) => c with { W = 1f };
+
     public void Dispose()
     {
+        foreach (var b in cache.Values)
+        {
+            Raylib.UnloadRenderTexture(b.Texture);
+        }
+
+        cache.Clear();
         if (!ReferenceEquals(title, body))
         {
             title.Dispose();
         }
 
         body.Dispose();
+    }
+
+    private readonly record struct Key(string Text, float Pixels, float Width, TextAlign Align, Vector4 Colour, float Outline, Vector4 OutlineColour, bool Display);
+
+    private sealed class Baked(RenderTexture2D texture, float margin, float textHeight)
+    {
+        public RenderTexture2D Texture { get; } = texture;
+
+        public float Margin { get; } = margin;
+
+        public float TextHeight { get; } = textHeight;
+
+        public int LastUsed { get; set; }
     }
 }

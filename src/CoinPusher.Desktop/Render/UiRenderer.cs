@@ -45,6 +45,7 @@ internal sealed class UiRenderer : IDisposable
         DrawElement(ui.Root, 1f, Vector2.Zero, grey: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+        text.EndFrame();
     }
 
     private void DrawElement(UiElement e, float s, Vector2 t, bool grey)
@@ -61,7 +62,7 @@ internal sealed class UiRenderer : IDisposable
         // The element's own scale effects, about its centre, carried to its children.
         var f = 1f;
         var button = e as UiButton;
-        if (e.Tag is "pulse")
+        if (e.Tag is "pulse" or true)
         {
             f *= 1f + 0.035f * MathF.Sin((float)clock * 3.4f);
         }
@@ -189,16 +190,9 @@ internal sealed class UiRenderer : IDisposable
         // A soft drop shadow under framed panels and buttons lifts them off the table.
         if ((isButton || image.OutlineWidth > 0) && !image.Stretch && size.Y > 12)
         {
-            var shadow = new UiShader.Style
-            {
-                Top = new Vector4(0.02f, 0f, 0.06f, 0.38f * alpha * MathF.Max(top.W, bottom.W)),
-                Bottom = new Vector4(0.02f, 0f, 0.06f, 0.38f * alpha * MathF.Max(top.W, bottom.W)),
-                Radius = radius,
-                Softness = 7f * k * s + 2f,
-                FillAmount = style.FillAmount,
-                FillMethod = style.FillMethod,
-            };
-            Rect(pos + new Vector2(0, 5f * k * s), size, shadow);
+            style.ShadowColor = new Vector4(0.02f, 0f, 0.06f, 0.4f * MathF.Max(top.W, bottom.W));
+            style.ShadowOffset = new Vector2(0, 5f * k * s);
+            style.ShadowBlur = 6f * k * s + 1.5f;
         }
 
         Rect(pos, size, style);
@@ -206,6 +200,7 @@ internal sealed class UiRenderer : IDisposable
 
     private void Rect(Vector2 pos, Vector2 size, in UiShader.Style style)
     {
+        if (GameRenderer.Skip.Contains('R')) return;
         Raylib.BeginShaderMode(shader.Shader);
         shader.Draw(pos, size, style);
         Raylib.EndShaderMode();
@@ -213,11 +208,12 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText label, Vector2 pos, Vector2 size, float alpha, bool grey, float s)
     {
+        if (GameRenderer.Skip.Contains('T')) return;
         var colour = Adjust(label.Color, alpha, grey, 0);
         var outlineColour = Adjust(label.OutlineColor, 1f, grey, 0);
-        var pixels = label.FontSize * label.EffectiveScale * k * s;
-        text.Draw(label.Text, pos, size, pixels, label.Align, colour, label.Outline * label.EffectiveScale * k * s, outlineColour,
-            display: label.FontSize >= TextRenderer.TitleFrom);
+        // Baked at the canvas scale; the element's own scale and passing animations stretch the baked label.
+        text.Draw(label.Text, pos, size, label.FontSize * k, label.EffectiveScale * s, label.Align, colour, label.Outline * k,
+            outlineColour, display: label.FontSize >= TextRenderer.TitleFrom);
     }
 
     /// <summary>The element's colour with its alpha, greyed when disabled, lifted towards white when hovered.</summary>

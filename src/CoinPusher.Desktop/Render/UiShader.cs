@@ -37,6 +37,8 @@ internal sealed class UiShader : IDisposable
         uniform float gloss;
         uniform float useTexture;
         uniform vec4 insetPx;
+        uniform vec4 shadowColor;
+        uniform vec3 shadow;
         out vec4 finalColor;
 
         float box(vec2 p, vec2 halfSize, float r)
@@ -98,7 +100,19 @@ internal sealed class UiShader : IDisposable
                 }
             }
 
-            finalColor = vec4(colour.rgb, colour.a * cover * mask);
+            float a = colour.a * cover * mask;
+            if (shadowColor.a > 0.0)
+            {
+                // A soft copy of the shape below it, composited under the body.
+                float ds = box(p - shadow.xy, size * 0.5, r);
+                float sa = shadowColor.a * mask * (1.0 - smoothstep(-shadow.z, shadow.z, ds));
+                float outA = a + sa * (1.0 - a);
+                vec3 rgb = (colour.rgb * a + shadowColor.rgb * sa * (1.0 - a)) / max(outA, 1e-4);
+                finalColor = vec4(rgb, outA);
+                return;
+            }
+
+            finalColor = vec4(colour.rgb, a);
         }
         """;
 
@@ -113,6 +127,8 @@ internal sealed class UiShader : IDisposable
     private readonly int gloss;
     private readonly int useTexture;
     private readonly int insetPx;
+    private readonly int shadowColor;
+    private readonly int shadow;
 
     public UiShader()
     {
@@ -128,6 +144,8 @@ internal sealed class UiShader : IDisposable
         gloss = Raylib.GetShaderLocation(Shader, "gloss");
         useTexture = Raylib.GetShaderLocation(Shader, "useTexture");
         insetPx = Raylib.GetShaderLocation(Shader, "insetPx");
+        shadowColor = Raylib.GetShaderLocation(Shader, "shadowColor");
+        shadow = Raylib.GetShaderLocation(Shader, "shadow");
     }
 
     public Shader Shader { get; }
@@ -147,13 +165,18 @@ internal sealed class UiShader : IDisposable
         public float FillAmount;
         public int FillMethod;
         public uint Texture;
+
+        /// <summary>A soft shadow under the shape (zero alpha: none), its offset and blur in pixels.</summary>
+        public Vector4 ShadowColor;
+        public Vector2 ShadowOffset;
+        public float ShadowBlur;
     }
 
     /// <summary>Draws one rectangle (call between BeginShaderMode(Shader) and EndShaderMode). </summary>
     public void Draw(Vector2 topLeft, Vector2 rectSize, in Style s)
     {
         // Grow the quad by the blur so a soft shadow is not cut at the rectangle's edge.
-        var margin = MathF.Ceiling(s.Softness + 1);
+        var margin = MathF.Ceiling(MathF.Max(s.Softness, s.ShadowColor.W > 0 ? s.ShadowBlur + MathF.Max(MathF.Abs(s.ShadowOffset.X), MathF.Abs(s.ShadowOffset.Y)) : 0) + 1);
         Raylib.SetShaderValue(Shader, size, rectSize, ShaderUniformDataType.Vec2);
         Raylib.SetShaderValue(Shader, radius, s.Radius, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, colorTop, s.Top, ShaderUniformDataType.Vec4);
@@ -165,6 +188,8 @@ internal sealed class UiShader : IDisposable
         Raylib.SetShaderValue(Shader, gloss, s.Gloss, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, useTexture, s.Texture != 0 ? 1f : 0f, ShaderUniformDataType.Float);
         Raylib.SetShaderValue(Shader, insetPx, new Vector4(margin, margin, 0, 0), ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, shadowColor, s.ShadowColor, ShaderUniformDataType.Vec4);
+        Raylib.SetShaderValue(Shader, shadow, new Vector3(s.ShadowOffset.X, s.ShadowOffset.Y, MathF.Max(s.ShadowBlur, 0.5f)), ShaderUniformDataType.Vec3);
 
         var x0 = topLeft.X - margin;
         var y0 = topLeft.Y - margin;
