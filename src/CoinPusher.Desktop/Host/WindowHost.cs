@@ -143,6 +143,7 @@ public static class WindowHost
             var clock = Stopwatch.StartNew();
             var minimised = false;
             var first = true;
+            var firstDrop = false;
             long frames = 0;
             var deadline = Stopwatch.GetTimestamp();
             var why = "the window was closed";
@@ -226,6 +227,12 @@ public static class WindowHost
                         figures.Begin(session.World.Time.FrameCount);
                         Log.Info($"First frame drawn {figures.StartupMs:0} ms after start");
                         AfterFirstFrame?.Invoke();
+                    }
+
+                    if (!firstDrop && TouchController.instance is { droppedCoins: > 0 })
+                    {
+                        firstDrop = true;
+                        Log.Info("First coin dropped");
                     }
 
                     deadline = Pace(deadline);
