@@ -23,19 +23,16 @@ public sealed unsafe class GameRenderer : IDisposable
         // raylib's batch has one vertex buffer, rewritten at every flush; a software rasteriser must finish all
         // queued drawing before it may be rewritten, so every UI panel would stall the frame. Many buffers
         // used in turn let the flushes of a frame queue up instead.
-        if (Environment.GetEnvironmentVariable("CP_BATCH") != "0")
-        {
         batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
         *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
         Rlgl.SetRenderBatchActive(batch);
-        }
         backdrop = new Backdrop();
         scene = new SceneRenderer(content, backdrop);
         ui = new UiRenderer(content);
     }
 
     private const int BatchBuffers = 128;
-    private const int BatchQuads = 1024;
+    private const int BatchQuads = 512;
 
     public int DrawCalls => scene.DrawCalls;
 
@@ -49,19 +46,18 @@ public sealed unsafe class GameRenderer : IDisposable
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(new Color(18, 6, 36, 255));
-        if (!Skip.Contains('b')) backdrop.Render(screenSize, (float)world.Time.RealTime, Theme());
+        var theme = Theme();
+        backdrop.Render(screenSize, (float)world.Time.RealTime, theme);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (Skip.Contains('s') || !scene.Draw(world, screenSize))
+        if (!scene.Draw(world, screenSize, theme))
         {
             backdrop.DrawFlat(screenSize);
         }
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!Skip.Contains('u')) ui.Draw(world, screenSize);
+        ui.Draw(world, screenSize);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
         LastTimes = (Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
     }
-
-    internal static readonly string Skip = Environment.GetEnvironmentVariable("CP_SKIP") ?? "";
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
 

@@ -1,7 +1,7 @@
 // Plain coins are drawn by the hundred, and a software rasteriser sets up every triangle on one thread: at
 // 250 coins the content library's 192-triangle coin costs about 4 ms a frame more than this 80-triangle one,
-// which keeps its look at table distance (the same atlas face and edge, a bevelled rim, 10 sides instead of
-// 16 (under a pixel of difference at 1080p), no recess wall). Used only while the library's coin is heavier.
+// which keeps its look where a coin is small on screen (the same atlas face and edge, a bevelled rim, 10 sides
+// instead of 16, no recess wall). Coins near enough to show their sides keep the library's mesh.
 using System.Numerics;
 using CoinPusher.Desktop.Render.Content;
 using CoinPusher.Game.Stage;
@@ -12,16 +12,19 @@ public static class LowDetail
 {
     public const int CoinSegments = 10;
 
-    /// <summary>The drawn mesh of a kind: a lighter coin for the two plain-coin kinds, else the library's.</summary>
-    public static MeshData Choose(string kind, MeshData library)
+    /// <summary>Screen diameter (pixels) below which a coin is drawn with the light mesh.</summary>
+    public const float SwitchPixels = 44f;
+
+    /// <summary>A lighter mesh for the two plain-coin kinds, when it is lighter than the library's; else null.</summary>
+    public static MeshData? Light(string kind, MeshData library)
     {
         if (kind is not ("Coin" or "BonusCoin"))
         {
-            return library;
+            return null;
         }
 
         var light = Coin(KindSizes.Of(kind).Size);
-        return light.TriangleCount < library.TriangleCount ? light : library;
+        return light.TriangleCount < library.TriangleCount ? light : null;
     }
 
     /// <summary>A coin of <paramref name="size"/> (diameter, thickness) on the content atlas's coin tiles.</summary>

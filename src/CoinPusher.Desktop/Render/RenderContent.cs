@@ -18,6 +18,9 @@ public interface IRenderContent : IDisposable
     /// <summary>The model of a name (a table kind, "decoration_N"); null when there is none.</summary>
     ModelAsset? Model(string name);
 
+    /// <summary>A lighter mesh of the model for objects small on screen; null when there is none.</summary>
+    ModelAsset? LightModel(string name);
+
     /// <summary>A material texture ("theme2_wall"); null when there is none.</summary>
     Texture2D? Texture(string name);
 
@@ -42,6 +45,7 @@ public sealed class LibraryContent : IRenderContent
     private readonly Task<PreparedContent> prepared;
     private readonly Task<PreparedTheme>?[] themes = new Task<PreparedTheme>?[MachineTextures.ThemeCount];
     private readonly Dictionary<string, ModelAsset?> models = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ModelAsset?> lightModels = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private readonly List<Mesh> ownedMeshes = [];
@@ -93,6 +97,25 @@ public sealed class LibraryContent : IRenderContent
         }
 
         models[name] = asset;
+        return asset;
+    }
+
+    public ModelAsset? LightModel(string name)
+    {
+        if (lightModels.TryGetValue(name, out var known))
+        {
+            return known;
+        }
+
+        ModelAsset? asset = null;
+        if (Model(name) is { } full && BuildModel(name) is { } data && LowDetail.Light(name, data) is { } light)
+        {
+            var mesh = GpuUpload.ToMesh(light);
+            ownedMeshes.Add(mesh);
+            asset = new ModelAsset(mesh, full.Texture, light.Size);
+        }
+
+        lightModels[name] = asset;
         return asset;
     }
 
@@ -190,7 +213,7 @@ public sealed class LibraryContent : IRenderContent
     {
         if (KindSizes.Kinds.Contains(name))
         {
-            return LowDetail.Choose(name, Ready.Kinds.TryGetValue(name, out var mesh) ? mesh : KindModels.Build(name));
+            return Ready.Kinds.TryGetValue(name, out var mesh) ? mesh : KindModels.Build(name);
         }
 
         const string deco = "decoration_";
@@ -215,7 +238,7 @@ public sealed class LibraryContent : IRenderContent
     /// </summary>
     private static Texture2D Cheap(Texture2D texture)
     {
-        if (Environment.GetEnvironmentVariable("CP_TRI") != "1") Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return texture;
     }
 
@@ -240,6 +263,7 @@ public sealed class LibraryContent : IRenderContent
         ownedMeshes.Clear();
         ownedTextures.Clear();
         models.Clear();
+        lightModels.Clear();
         textures.Clear();
         sprites.Clear();
     }

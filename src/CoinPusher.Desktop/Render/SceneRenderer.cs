@@ -13,28 +13,6 @@ using EngineMaterial = CoinPusher.Engine.Render.Material;
 
 namespace CoinPusher.Desktop.Render;
 
-internal static partial class Probe
-{
-    public static readonly bool On = Environment.GetEnvironmentVariable("CP_FINISH") == "1";
-    public static readonly List<double>[] Times = [[], [], [], [], [], []];
-    private static long last;
-
-    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
-    private static partial void glFinish();
-
-    public static void Mark(int slot)
-    {
-        if (!On) return;
-        Rlgl.DrawRenderBatchActive();
-        glFinish();
-        var now = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (slot >= 0) Times[slot].Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
-        last = now;
-    }
-
-    public static string Report() => string.Join(", ", Times.Select((t, i) => $"{i}:{(t.Count == 0 ? 0 : t.OrderBy(x => x).ElementAt(t.Count / 2)):0.00}"));
-}
-
 internal sealed class SceneRenderer : IDisposable
 {
     private const float ShadowLift = 0.0025f;
@@ -51,7 +29,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly Mesh bulb;
     private readonly Texture2D white;
     private readonly Texture2D softDot;
-    private readonly Dictionary<string, Batch> batches = new(StringComparer.Ordinal);
+    private readonly Dictionary<ModelAsset, Batch> batches = new(ReferenceEqualityComparer.Instance);
     private readonly List<Batch> activeBatches = [];
     private readonly List<(Vector3 Min, Vector3 Max)> surfaces = [];
     private readonly List<ShadowCaster> casters = [];
@@ -94,8 +72,9 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the 3D view with the room behind it; false when there is no camera to look through.</summary>
-    public bool Draw(World world, Vector2 screenSize)
+    public bool Draw(World world, Vector2 screenSize, int theme = 0)
     {
+        this.theme = theme;
         var cam = world.MainCamera;
         if (cam is null || cam.GameObject.IsDestroyed)
         {
@@ -110,6 +89,7 @@ internal sealed class SceneRenderer : IDisposable
         var camera = new Camera3D(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
 
         eyeForSort = eye;
+        pixelsPerUnitAtOne = screenSize.Y / (2f * MathF.Tan(cam.FieldOfView * MathF.PI / 360f));
         Gather(world);
         particles.Update(world);
 
@@ -123,21 +103,13 @@ internal sealed class SceneRenderer : IDisposable
 
         // Near to far, so the depth test spares the pixels behind; the room last of the opaque things.
         SortSingles(eye);
-        var skip = GameRenderer.Skip;
-        Probe.Mark(-1);
-        if (!skip.Contains('K')) DrawBatches();
-        Probe.Mark(0);
-        if (!skip.Contains('M')) DrawSingles();
-        Probe.Mark(1);
-        if (!skip.Contains('L')) DrawBulbs(seconds);
-        Probe.Mark(2);
-        if (!skip.Contains('F')) backdrop.DrawFar(eye, rotation, cam.FieldOfView, screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f, cam.Far * 0.5f);
-        Probe.Mark(3);
-        if (!skip.Contains('D')) DrawShadows();
-        Probe.Mark(4);
-        if (!skip.Contains('H')) DrawHalos(rotation);
-        if (!skip.Contains('P')) particles.Draw(eye, rotation);
-        Probe.Mark(5);
+        DrawBatches();
+        DrawSingles();
+        DrawBulbs(seconds);
+        backdrop.DrawFar(eye, rotation, cam.FieldOfView, screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f, cam.Far * 0.5f);
+        DrawShadows();
+        DrawHalos(rotation);
+        particles.Draw(eye, rotation);
         Raylib.EndMode3D();
         return true;
     }
@@ -155,9 +127,19 @@ internal sealed class SceneRenderer : IDisposable
 
     // ---- gathering ------------------------------------------------------------------------------------------
 
-    private static readonly string Exp = Environment.GetEnvironmentVariable("CP_EXP") ?? "";
-
     private Vector3 eyeForSort;
+    private float pixelsPerUnitAtOne;
+    private int theme;
+
+    /// <summary>The cabinet's paint per theme (the stage paints it once; the renderer follows the theme).</summary>
+    private static readonly Vector4[] CabinetPaint =
+    [
+        new(0.55f, 0.08f, 0.12f, 1f),
+        new(0.13f, 0.08f, 0.32f, 1f),
+        new(0.93f, 0.5f, 0.72f, 1f),
+        new(0.05f, 0.2f, 0.48f, 1f),
+        new(0.36f, 0.22f, 0.1f, 1f),
+    ];
 
     private void Gather(World world)
     {
@@ -256,6 +238,13 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var (position, rot) = PoseOf(go, body, alpha);
+            // Small on screen: the light mesh, if the kind has one.
+            if (body is not null && content.LightModel(r.Model) is { } light
+                && r.Size.X * scale.X * pixelsPerUnitAtOne / MathF.Max(0.05f, Vector3.Distance(position, eyeForSort)) < LowDetail.SwitchPixels)
+            {
+                asset = light;
+            }
+
             var fit = Fit(r.Size, asset.Size);
             Matrix4x4 m;
             if (body is not null)
@@ -274,10 +263,10 @@ internal sealed class SceneRenderer : IDisposable
             }
             else
             {
-                if (!batches.TryGetValue(r.Model, out var batch))
+                if (!batches.TryGetValue(asset, out var batch))
                 {
                     batch = new Batch(asset);
-                    batches[r.Model] = batch;
+                    batches[asset] = batch;
                 }
 
                 if (batch.Count == 0)
@@ -344,6 +333,10 @@ internal sealed class SceneRenderer : IDisposable
 
             var mat = r.Material;
             var colour = (mat?.Color ?? Vector4.One) * r.Tint;
+            if (mat?.Name == "cabinet")
+            {
+                colour = CabinetPaint[Math.Clamp(theme, 0, CabinetPaint.Length - 1)] * r.Tint;
+            }
             Texture2D tex = white;
             if (mat?.Texture is { } name && content.Texture(name) is { } t)
             {
@@ -399,7 +392,6 @@ internal sealed class SceneRenderer : IDisposable
         foreach (var b in activeBatches)
         {
             b.SortNearFirst();
-            if (Exp.Length > 0 && (Exp == "coin") != (b.Asset.Size.X is > 0.129f and < 0.131f)) continue;
             instanced.SetTexture(b.Asset.Texture, Color.White);
             Raylib.DrawMeshInstanced(b.Asset.Mesh, instanced.Material, b.Items, b.Count);
             DrawCalls++;

@@ -177,7 +177,7 @@ internal static class SceneShaderSource
                 vec2 cell = abs(fract(r.xz / y * vec2(0.8, 1.1)) - 0.5);
                 float soft = mix(0.12, 0.03, sharp);
                 float panel = smoothstep(0.28 + soft, 0.28 - soft, cell.x) * smoothstep(0.16 + soft, 0.16 - soft, cell.y);
-                c = mix(c * 0.8, vec3(1.2, 1.14, 1.02), panel * min(y * 5.0 - 0.6, 1.0));
+                c = mix(c * 0.88, vec3(1.15, 1.08, 0.92), panel * min(y * 5.0 - 0.6, 1.0));
             }
 
             return c;

@@ -208,7 +208,6 @@ internal sealed class UiRenderer : IDisposable
 
     private void Rect(Vector2 pos, Vector2 size, in UiShader.Style style)
     {
-        if (GameRenderer.Skip.Contains('R')) return;
         Raylib.BeginShaderMode(shader.Shader);
         shader.Draw(pos, size, style);
         Raylib.EndShaderMode();
@@ -216,7 +215,6 @@ internal sealed class UiRenderer : IDisposable
 
     private void DrawText(UiText label, Vector2 pos, Vector2 size, float alpha, bool grey, float s)
     {
-        if (GameRenderer.Skip.Contains('T')) return;
         var colour = Adjust(label.Color, alpha, grey, 0);
         var outlineColour = Adjust(label.OutlineColor, 1f, grey, 0);
         // Baked at the canvas scale; the element's own scale and passing animations stretch the baked label.
