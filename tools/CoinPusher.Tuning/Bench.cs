@@ -1,5 +1,6 @@
-// Step time of the table's physics with 100, 300 and 600 coins, settled (pusher still) and with the pusher
-// running, on one thread and on Jitter's worker threads, plus what a step allocates.
+// Step time of the table's physics: the game's own case (the baked layer, a coin dropped every 0.5 s, the pusher
+// running), then 100, 300 and 600 coins in flat stacks, settled (pusher still) and with the pusher running; each
+// on one thread and on Jitter's worker threads, with what a step allocates.
 
 using System.Diagnostics;
 using System.Numerics;
@@ -10,16 +11,33 @@ namespace CoinPusher.Tuning;
 
 internal static class Bench
 {
+    private enum Threads
+    {
+        One,
+        Workers,
+        PersistentWorkers,
+    }
+
     public static int Run(Options options)
     {
         Console.WriteLine($"cores {Environment.ProcessorCount}, Jitter threads {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount}, steps per case {options.Steps}");
+        foreach (Threads threads in Enum.GetValues<Threads>())
+        {
+            Measure("playing table", threads, options.Steps, moving: true, drip: true, sim => Drip.Compiled().ForEach(p => sim.AddCoin(p.Item1, p.Item2)));
+        }
+
+        if (Environment.GetEnvironmentVariable("BENCH_TABLE_ONLY") is not null)
+        {
+            return 0;
+        }
+
         foreach (int count in new[] { 100, 300, 600 })
         {
             foreach (bool moving in new[] { false, true })
             {
-                foreach (bool threaded in new[] { false, true })
+                foreach (Threads threads in new[] { Threads.One, Threads.Workers })
                 {
-                    Case(count, moving, threaded, options.Steps);
+                    Measure($"{count} stacked", threads, options.Steps, moving, drip: false, sim => Fill(sim, count));
                 }
             }
         }
@@ -27,35 +45,59 @@ internal static class Bench
         return 0;
     }
 
-    private static void Case(int count, bool moving, bool threaded, int steps)
+    private static void Measure(string name, Threads threads, int steps, bool moving, bool drip, Action<MachineSim> fill)
     {
         PhysicsSettings settings = PhysicsTuning.CreateSettings();
-        settings.MultithreadThreshold = threaded ? 0 : int.MaxValue;
+        settings.MultithreadThreshold = threads == Threads.One ? int.MaxValue : 0;
+        settings.PersistentWorkers = threads == Threads.PersistentWorkers;
         using var sim = new MachineSim(settings);
-        Fill(sim, count);
+        fill(sim);
         sim.PusherRunning = false;
         sim.Run(6);
         sim.PusherRunning = moving;
-        sim.Run(2);
+        var random = new Random(3);
+        int dropEvery = (int)MathF.Round(Drip.DropInterval / PhysicsTuning.FixedStep);
+
+        void Step(long i)
+        {
+            if (drip && i % dropEvery == 0)
+            {
+                sim.DropCoin(MachineGeometry.DropHalfWidth * (2 * random.NextSingle() - 1),
+                    MachineGeometry.DropBackZ + (MachineGeometry.DropFrontZ - MachineGeometry.DropBackZ) * random.NextSingle());
+            }
+
+            sim.Step();
+        }
+
+        for (int i = 0; i < 800; i++)
+        {
+            Step(i);
+        }
 
         var times = new double[steps];
         long before = GC.GetAllocatedBytesForCurrentThread();
         long beforeAll = GC.GetTotalAllocatedBytes(precise: true);
         int collections = GC.CollectionCount(0);
+        int awake = 0, ccd = 0;
         var watch = new Stopwatch();
         for (int i = 0; i < steps; i++)
         {
             watch.Restart();
-            sim.Step();
+            Step(i);
             times[i] = watch.Elapsed.TotalMilliseconds;
+            awake += sim.Space.AwakeBodyCount;
+            if (i % 100 == 0)
+            {
+                ccd += sim.Coins.Count(c => c.ContinuousCollision);
+            }
         }
 
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         long allocatedAll = GC.GetTotalAllocatedBytes(precise: true) - beforeAll;
         Array.Sort(times);
         Console.WriteLine(
-            $"{count,4} coins ({sim.CoinsOnTable(),3} on table, {sim.Space.AwakeBodyCount,3} awake) {(moving ? "pusher moving" : "settled      ")} " +
-            $"{(threaded ? "threaded" : "1 thread")}: median {times[steps / 2]:F3} ms, p99 {times[(int)(steps * 0.99)]:F3} ms, max {times[^1]:F3} ms; " +
+            $"{name,-14} {(moving ? "pusher moving" : "settled      ")} {threads,-17} {sim.CoinsOnTable(),3} on table, {awake / steps,3} awake, {ccd / (steps / 100),3} with CCD: " +
+            $"median {times[steps / 2]:F3} ms, p99 {times[(int)(steps * 0.99)]:F3} ms, max {times[^1]:F3} ms; " +
             $"alloc/step {allocated / (double)steps:F1} B (all threads {allocatedAll / (double)steps:F1} B), gen0 GCs {GC.CollectionCount(0) - collections}");
     }
 

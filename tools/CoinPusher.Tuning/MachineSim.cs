@@ -139,17 +139,9 @@ internal sealed class MachineSim : IDisposable
 
         foreach (PhysicsBody coin in coins)
         {
-            if (Environment.GetEnvironmentVariable("ZONE_DEBUG") is not null && coin.Position.Z > 1.0f && coin.Position.Y < 0.9f && !toRemove.Contains(coin))
-            {
-                Console.WriteLine($"    over zone t={Time:F3} p={coin.Position} v={coin.Velocity} up={Vector3.Transform(Vector3.UnitY, coin.Rotation).Y:F2}");
-            }
 
             if (coin.Position.Y < MachineGeometry.LostBelowY && !toRemove.Contains(coin))
             {
-                if (Environment.GetEnvironmentVariable("ESCAPE_DEBUG") is not null)
-                {
-                    Console.WriteLine($"    escaped below t={Time:F2} p={coin.Position} v={coin.Velocity}");
-                }
 
                 Escaped++;
                 toRemove.Add(coin);
@@ -208,18 +200,10 @@ internal sealed class MachineSim : IDisposable
                 break;
             case MachinePartKind.LossZone:
                 GutterFalls++;
-                if (Environment.GetEnvironmentVariable("GUTTER_DEBUG") is not null)
-                {
-                    Console.WriteLine($"    gutter t={Time:F2} serial={c.Serial} age={(Steps - c.DroppedAtStep) * PhysicsTuning.FixedStep:F2} p={coin.Position} v={coin.Velocity}");
-                }
 
                 toRemove.Add(coin);
                 break;
             case MachinePartKind.SafetyFloor:
-                if (Environment.GetEnvironmentVariable("ESCAPE_DEBUG") is not null)
-                {
-                    Console.WriteLine($"    escaped to safety floor t={Time:F2} p={coin.Position} v={coin.Velocity}");
-                }
 
                 Escaped++;
                 toRemove.Add(coin);
@@ -242,5 +226,9 @@ internal static class Tweaks
         s.MultithreadThreshold = (int)Get("MT", s.MultithreadThreshold);
         s.CcdOnSpeed = Get("CCDON", s.CcdOnSpeed);
         s.Deterministic |= Get("DET", 0) > 0;
+        s.CcdOffSpeed = Get("CCDOFF", s.CcdOffSpeed);
+        s.CcdOffSpin = Get("CCDOFFSPIN", s.CcdOffSpin);
+        s.ContinuousCollision &= Get("NOCCD", 0) == 0;
+        s.ThreadCount = (int)Get("THREADS", s.ThreadCount);
     }
 }

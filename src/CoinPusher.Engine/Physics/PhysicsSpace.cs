@@ -56,6 +56,7 @@ public sealed class PhysicsSpace : IDisposable
             AllowDeactivation = settings.AllowSleeping,
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             BroadPhaseFilter = new PairFilter(this),
+            ThreadModel = settings.PersistentWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
         };
         if (settings.ThreadCount > 0)
         {
