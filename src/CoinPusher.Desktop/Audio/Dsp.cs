@@ -59,9 +59,6 @@ internal static class Dsp
 
     public static double GainToDb(double gain) => gain <= 0 ? double.NegativeInfinity : 20.0 * Math.Log10(gain);
 
-    public static float Lerp(float a, float b, float t) => a + (b - a) * t;
-
-    /// <summary>Exponential glide from a to b (both positive) as t goes 0..1: pitch sweeps sound even.</summary>
     private const int SinSize = 4096;
     private static readonly double[] SinTable = BuildSinTable();
 
@@ -83,6 +80,7 @@ internal static class Dsp
         return a + (SinTable[i + 1] - a) * (x - i);
     }
 
+    /// <summary>Exponential glide from a to b (both positive) as t goes 0..1: pitch sweeps sound even.</summary>
     public static double ExpLerp(double a, double b, double t) => a * Math.Pow(b / a, Math.Clamp(t, 0.0, 1.0));
 
     // PolyBLEP residual: removes the worst aliasing of the saw and square edges.
@@ -309,12 +307,6 @@ internal struct Svf
         Tick(x, out double b, out _);
         return b;
     }
-
-    public double High(double x)
-    {
-        Tick(x, out _, out double h);
-        return h;
-    }
 }
 
 /// <summary>Two-pole resonator with unity gain at DC (Klatt's form): the formant filter of the voices.</summary>
@@ -347,8 +339,6 @@ internal struct OnePole
     public void Set(double cutoffHz, int sampleRate) => coef = Math.Exp(-Dsp.Tau * cutoffHz / sampleRate);
 
     public double Low(double x) => z = x + coef * (z - x);
-
-    public double High(double x) => x - Low(x);
 }
 
 /// <summary>

@@ -34,7 +34,7 @@ internal static class Effects
         Synth.Tone(b, Sr, 0, 0.004, 1700, 1000, Wave.Sine, new Adsr(0.0006, 0.012, 0, 0.01), 0.8f);
         Synth.Tone(b, Sr, 0, 0.004, 620, 520, Wave.Sine, new Adsr(0.0008, 0.02, 0, 0.015), 0.5f);
         Synth.NoiseBurst(b, Sr, 0, 0.002, 3500, 0.8, FilterMode.Band, 0.25f, ref rng);
-        return Finish(b, -8);
+        return Finish(b, -5);
     }
 
     public static float[] Unlock()
@@ -90,14 +90,14 @@ internal static class Effects
         static double Swell(double u) => Math.Min(1, u * 8) * (u < 0.45 ? 1 : Math.Exp(-(u - 0.45) * 4.5));
 
         // The crowd's roar: vowel-coloured noise.
-        Synth.NoiseShaped(b, Sr, 0, len, Swell, u => 900 + 300 * Math.Sin(u * 17), 1.6, FilterMode.Band, 0.5f, ref rng);
-        Synth.NoiseShaped(b, Sr, 0, len, Swell, u => 2300 + 400 * Math.Sin(u * 23), 2.5, FilterMode.Band, 0.25f, ref rng);
+        Synth.NoiseShaped(b, Sr, 0, len, Swell, u => 900 + 300 * Math.Sin(u * 17), 1.6, FilterMode.Band, 0.4f, ref rng);
+        Synth.NoiseShaped(b, Sr, 0, len, Swell, u => 2300 + 400 * Math.Sin(u * 23), 2.5, FilterMode.Band, 0.2f, ref rng);
 
-        // A dozen voices shouting "hey"/"yeah"/"woo" at their own pitches and moments.
+        // Voices shouting "yeah"/"woo"/"hey" at their own pitches and moments.
         Vowel[][] words = [[Vowel.I, Vowel.E, Vowel.Ae], [Vowel.U, Vowel.O, Vowel.A], [Vowel.E, Vowel.Ae, Vowel.A], [Vowel.A, Vowel.A, Vowel.O]];
-        for (int v = 0; v < 12; v++)
+        for (int v = 0; v < 16; v++)
         {
-            double at = rng.Range(0.0f, 0.9f);
+            double at = rng.Range(0.0f, 1.0f);
             double dur = rng.Range(0.5f, 1.3f);
             double p = rng.Range(170f, 340f);
             double scale = p > 250 ? 1.18 : 1.0;
@@ -111,7 +111,7 @@ internal static class Effects
                 new(dur, w[2], p * 0.7, 0.0, 0.5),
             ];
             float[] voice = Voice.Speak(keys, Sr, scale, rng.NextUInt(), 1.0, rng.Range(4f, 7f), 0.02, cheap: true);
-            Dsp.MixInto(b, voice, Dsp.Samples(at, Sr), 0.05f);
+            Dsp.MixInto(b, voice, Dsp.Samples(at, Sr), 0.09f);
         }
 
         // Clapping: dense short bursts.
@@ -262,11 +262,12 @@ internal static class Effects
         VoiceKey[] keys =
         [
             new(0.00, Vowel.I, 150, 0.0, 0.2),
-            new(0.05, Vowel.I, 165, 0.6, 0.08),
-            new(0.14, Vowel.E, 200, 1.0, 0.05),
-            new(0.30, Vowel.Ae, 210, 1.0, 0.05),
-            new(0.48, Vowel.Mix(Vowel.Ae, Vowel.Schwa, 0.6), 165, 0.7, 0.1),
-            new(0.62, Vowel.Schwa, 120, 0.0, 0.3),
+            new(0.05, Vowel.I, 160, 0.7, 0.08),
+            new(0.08, Vowel.I, 170, 0.8, 0.06),
+            new(0.20, Vowel.E, 205, 1.0, 0.05),
+            new(0.34, Vowel.Ae, 210, 1.0, 0.05),
+            new(0.50, Vowel.Mix(Vowel.Ae, Vowel.Schwa, 0.6), 165, 0.7, 0.1),
+            new(0.64, Vowel.Schwa, 120, 0.0, 0.3),
         ];
         float[] v = Voice.Speak(keys, Sr, 1.0, 21, tilt: 1.05);
         return VoiceFinish(v);
@@ -393,14 +394,14 @@ internal static class Effects
             double t = (double)i / Sr;
             double cl = i % clackPeriod / clackPeriod;
             double hum = Math.Sin(Dsp.Tau * 110 * t) * 0.5 + Math.Sin(Dsp.Tau * 220 * t) * 0.25 + Math.Sin(Dsp.Tau * 330 * t) * 0.1;
-            b[i] = (float)(b[i] * (0.6 + 0.4 * Math.Exp(-cl * 5)) + hum * 0.35);
+            b[i] = (float)(b[i] * (0.5 + 0.5 * Math.Exp(-cl * 5)) + hum * 0.18);
         }
 
         // Symbol clacks, starting just after each period's beginning.
         int offset = Dsp.Samples(0.004, Sr);
         var clack = new float[Dsp.Samples(0.045, Sr)];
         Synth.NoiseBurst(clack, Sr, 0, 0.004, 2600, 1.4, FilterMode.Band, 0.8f, ref rng, 0.0005);
-        Synth.Modal(clack, Sr, 0, 900, [1.0, 2.76], [1.0, 0.3], 0.008, 0.25f);
+        Synth.Modal(clack, Sr, 0, 900, [1.0, 2.76], [1.0, 0.3], 0.005, 0.15f);
         for (int c = 0; c < clacks; c++)
         {
             float g = c % 2 == 0 ? 1f : 0.8f;
@@ -439,7 +440,7 @@ internal static class Effects
 
     public static float[] Win777()
     {
-        var b = New(1.6);
+        var b = New(1.2);
         var rng = Rng.FromName("777_win");
         int[] arp = [79, 84, 88, 91];
         for (int i = 0; i < arp.Length; i++)
@@ -452,7 +453,9 @@ internal static class Effects
         Synth.Bell(b, Sr, 0.36, Note(96), 0.35f, 0.35);
         for (int i = 0; i < 8; i++)
             Synth.Clink(b, Sr, 0.35 + rng.Next() * 0.6, rng.Range(2600f, 3600f), rng.Range(0.08f, 0.15f), ref rng, 0.07);
-        AddReverb(b, 0.25f);
+        // An arcade slap-back echo on the arpeggio.
+        b = Echo.Apply(b, Sr, 0.135, 0.35f, 0.3f, 0.4);
+        AddReverb(b, 0.2f);
         return Finish(b, Loud, 0.3, 9000);
     }
 

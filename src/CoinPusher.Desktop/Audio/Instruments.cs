@@ -94,8 +94,8 @@ internal static class Instruments
         var env = new Adsr(0.003, 0.18, 0.45, 0.06);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
         double f = n.Freq;
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Saw, env, 0.6f , f * 10, f * 2.2, 1.0);
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Sine, env, 0.5f );
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Saw, env, 0.6f, f * 10, f * 2.2, 1.0);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Sine, env, 0.5f);
         return Declick(b, n.SampleRate);
     });
 
@@ -105,8 +105,8 @@ internal static class Instruments
         var env = new Adsr(0.004, 0.12, 0.7, 0.05);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
         double f = n.Freq;
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Saw, env, 0.5f , f * 7, f * 3, 1.3);
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f * 0.5, f * 0.5, Wave.Square, env, 0.3f , f * 3, f * 2, 0.8);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Saw, env, 0.5f, f * 7, f * 3, 1.3);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f * 0.5, f * 0.5, Wave.Square, env, 0.3f, f * 3, f * 2, 0.8);
         return Declick(b, n.SampleRate);
     });
 
@@ -116,8 +116,8 @@ internal static class Instruments
         var env = new Adsr(0.006, 0.3, 0.35, 0.12);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
         double f = n.Freq;
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Triangle, env, 0.7f , f * 5, f * 3, 0.7);
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Sine, env, 0.4f );
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Triangle, env, 0.7f, f * 5, f * 3, 0.7);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Sine, env, 0.4f);
         return Declick(b, n.SampleRate);
     });
 
@@ -127,8 +127,8 @@ internal static class Instruments
         var env = new Adsr(0.005, 0.1, 0.6, 0.08);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
         double f = n.Freq;
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Pulse25, env, 0.4f , 4200, 2600, 0.7, n.Gate > 0.3 ? 5.5 : 0, 0.006);
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Triangle, env, 0.3f );
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Pulse25, env, 0.4f, 4200, 2600, 0.7, n.Gate > 0.3 ? 5.5 : 0, 0.006);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Triangle, env, 0.3f);
         return Declick(b, n.SampleRate);
     });
 
@@ -138,7 +138,7 @@ internal static class Instruments
         var env = new Adsr(0.003, 0.08, 0.2, 0.06);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
         double f = n.Freq;
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Square, env, 0.3f , 3000, 1200, 0.7);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Square, env, 0.3f, 3000, 1200, 0.7);
         return Declick(b, n.SampleRate);
     });
 
@@ -147,7 +147,7 @@ internal static class Instruments
     {
         var env = new Adsr(0.35, 0.5, 0.8, 0.6);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, n.Freq, n.Freq, Wave.Saw, env, 0.38f, 900, 1800, 0.8, unison: 3, detune: 0.007);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, n.Freq, n.Freq, Wave.Saw, env, 0.38f, 1400, 2800, 0.8, unison: 3, detune: 0.007);
         return Declick(b, n.SampleRate);
     });
 
@@ -166,8 +166,8 @@ internal static class Instruments
         var env = new Adsr(0.002, 0.15, 0.1, 0.1);
         var b = Buffer(n, env.TotalSeconds(n.Gate) + 0.01);
         double f = n.Freq;
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Saw, env, 0.3f , f * 6, f * 1.5, 1.4);
-        Synth.Tone(b, n.SampleRate, 0, n.Gate, f * 1.005, f * 1.005, Wave.Square, env, 0.15f , f * 4, f * 1.5, 1.0);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f, f, Wave.Saw, env, 0.3f, f * 10, f * 2, 1.4);
+        Synth.Tone(b, n.SampleRate, 0, n.Gate, f * 1.005, f * 1.005, Wave.Square, env, 0.15f, f * 6, f * 2, 1.0);
         return Declick(b, n.SampleRate);
     });
 
@@ -230,7 +230,7 @@ internal static class Instruments
     }, percussive: true);
 
     /// <summary>Sea swell: noise rising and falling over the note, with a drifting cutoff.</summary>
-    public static readonly Instrument Wave_ = new("wave", n =>
+    public static readonly Instrument SeaSwell = new("wave", n =>
     {
         double len = n.Gate;
         var b = Buffer(n, len);

@@ -109,9 +109,9 @@ internal static class Music
         var kick = song.Track(Instruments.Kick, 0.9f);
         var snare = song.Track(Instruments.Snare, 0.5f, 0.55f);
         var hat = song.Track(Instruments.Hat, 0.25f);
-        var bass = song.Track(Instruments.SynthBass, 0.5f);
-        var pad = song.Track(Instruments.SawPad, 0.32f, 0.45f);
-        var arp = song.Track(Instruments.ArpPluck, 0.28f, 0.35f);
+        var bass = song.Track(Instruments.SynthBass, 0.4f);
+        var pad = song.Track(Instruments.SawPad, 0.3f, 0.45f);
+        var arp = song.Track(Instruments.ArpPluck, 0.34f, 0.35f);
         var lead = song.Track(Instruments.SynthLead, 0.4f, 0.5f);
 
         Repeat(song, kick, "X . . . . . . . X . x . . . . .", 0, 16);
@@ -191,10 +191,10 @@ internal static class Music
         var song = new Song(Rate, 80, 12);
         const string prog = "Dmaj7 Gmaj7 Bm7 A Dmaj7 Gmaj7 Em7 A Gmaj7 A Bm7 Asus4";
 
-        var harp = song.Track(Instruments.Harp, 0.5f, 0.5f);
-        var pad = song.Track(Instruments.SoftPad, 0.35f, 0.5f);
-        var bass = song.Track(Instruments.SoftBass, 0.5f, 0.1f);
-        var sea = song.Track(Instruments.Wave_, 0.35f, 0.2f);
+        var harp = song.Track(Instruments.Harp, 0.65f, 0.5f);
+        var pad = song.Track(Instruments.SoftPad, 0.22f, 0.5f);
+        var bass = song.Track(Instruments.SoftBass, 0.45f, 0.1f);
+        var sea = song.Track(Instruments.SeaSwell, 0.5f, 0.2f);
         var keys = song.Track(Instruments.EPiano, 0.4f, 0.5f);
 
         foreach (var (bar, step, steps, chord) in Chords(song, prog))

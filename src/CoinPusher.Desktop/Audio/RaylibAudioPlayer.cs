@@ -41,7 +41,9 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
         // Render every clip off the main thread; they are handed over in Update.
         var thread = new Thread(() =>
         {
-            foreach (var name in SoundLibrary.Names)
+            // Effects first (they are short and wanted at once), then the music loops.
+            var order = SoundLibrary.Names.OrderBy(SoundLibrary.IsMusic).ToArray();
+            Parallel.ForEach(order, new ParallelOptions { MaxDegreeOfParallelism = Math.Max(1, Environment.ProcessorCount / 2) }, name =>
             {
                 try
                 {
@@ -51,7 +53,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
                 {
                     Log.Error($"Sound {name} could not be made: {e.Message}");
                 }
-            }
+            });
         })
         { IsBackground = true, Name = "sound render", Priority = ThreadPriority.BelowNormal };
         thread.Start();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using CoinPusher.Game.Platform;
 using Microsoft.Data.Sqlite;
+using SQLitePCL;
 
 namespace CoinPusher.Desktop.Storage;
 
@@ -23,24 +24,21 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         "CREATE TABLE IF NOT EXISTS settings(key TEXT PRIMARY KEY, kind INTEGER NOT NULL, value)";
 
     private const string Upsert =
-        "INSERT INTO settings(key, kind, value) VALUES ($key, $kind, $value) " +
+        "INSERT INTO settings(key, kind, value) VALUES (?1, ?2, ?3) " +
         "ON CONFLICT(key) DO UPDATE SET kind = excluded.kind, value = excluded.value";
 
     // The files SQLite keeps beside a database belong to it: they are moved together or not at all.
     private static readonly string[] Companions = ["-wal", "-shm", "-journal"];
 
-    // Boxed once, so binding the kind costs nothing per row.
-    private static readonly object[] KindValues = [0L, 1L, 2L];
-
     private readonly MemorySettingsStore _values = new();
     private readonly SqliteConnection _connection;
-    private readonly SqliteCommand _begin;
-    private readonly SqliteCommand _commit;
-    private readonly SqliteCommand _rollback;
-    private readonly SqliteCommand _upsert;
-    private readonly SqliteParameter _key;
-    private readonly SqliteParameter _kind;
-    private readonly SqliteParameter _value;
+    // The commit runs on SQLite's own prepared statements, bound straight from the cached strings: the
+    // ADO.NET command layer allocates a few hundred bytes for every row it writes.
+    private readonly sqlite3 _db;
+    private readonly sqlite3_stmt _begin;
+    private readonly sqlite3_stmt _commit;
+    private readonly sqlite3_stmt _rollback;
+    private readonly sqlite3_stmt _upsert;
     private readonly TextWriter? _log;
     private bool _failing;
     private bool _disposed;
@@ -50,16 +48,11 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _connection = connection;
         FilePath = path;
         _log = log;
-        _begin = Prepared("BEGIN IMMEDIATE");
-        _commit = Prepared("COMMIT");
-        _rollback = Prepared("ROLLBACK");
-        _upsert = connection.CreateCommand();
-        _upsert.CommandText = Upsert;
-        _key = _upsert.Parameters.Add("$key", SqliteType.Text);
-        _kind = _upsert.Parameters.Add("$kind", SqliteType.Integer);
-        // No declared type: the bound value decides (INTEGER, REAL or TEXT), as the column has no affinity.
-        _value = _upsert.Parameters.Add(new SqliteParameter { ParameterName = "$value" });
-        _upsert.Prepare();
+        _db = connection.Handle!;
+        _begin = Prepare("BEGIN IMMEDIATE");
+        _commit = Prepare("COMMIT");
+        _rollback = Prepare("ROLLBACK");
+        _upsert = Prepare(Upsert);
     }
 
     /// <summary>Full path of the database file.</summary>
@@ -91,7 +84,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             {
                 store = Connect(path, timeoutSeconds, log);
             }
-            catch (SqliteException e) when (backup is null && !IsUnusable(e))
+            catch (SqliteException e) when (backup is null && !IsUnusable(e) && File.Exists(path))
             {
                 // The read-only look found nothing wrong, yet SQLite refuses the file: keep it aside all the same.
                 backup = SetAside(dir, path, e.Message, now, log);
@@ -134,24 +127,25 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         try
         {
-            _begin.ExecuteNonQuery();
+            Step(_begin);
             foreach (string key in pending)
             {
                 MemorySettingsStore.Entry entry = _values.EntryOf(key);
-                _key.Value = key;
-                _kind.Value = KindValues[(int)entry.Kind];
-                _value.Value = entry.Kind switch
+                Check(raw.sqlite3_bind_text16(_upsert, 1, key));
+                Check(raw.sqlite3_bind_int(_upsert, 2, (int)entry.Kind));
+                // The value column has no affinity: what is bound (INTEGER, REAL or TEXT) is what is stored.
+                Check(entry.Kind switch
                 {
-                    StoredKind.Int => entry.Int,
-                    // The driver refuses to bind a NaN (SQLite would make it NULL anyway): store the NULL.
-                    StoredKind.Float when float.IsNaN(entry.Float) => DBNull.Value,
+                    StoredKind.Int => raw.sqlite3_bind_int(_upsert, 3, entry.Int),
+                    // SQLite would turn a NaN into NULL anyway; say so outright.
+                    StoredKind.Float when float.IsNaN(entry.Float) => raw.sqlite3_bind_null(_upsert, 3),
                     // A float widens to double exactly, so REAL gives back the very same float.
-                    StoredKind.Float => (double)entry.Float,
-                    _ => entry.Text!,
-                };
-                _upsert.ExecuteNonQuery();
+                    StoredKind.Float => raw.sqlite3_bind_double(_upsert, 3, entry.Float),
+                    _ => raw.sqlite3_bind_text16(_upsert, 3, entry.Text),
+                });
+                Step(_upsert);
             }
-            _commit.ExecuteNonQuery();
+            Step(_commit);
             _values.MarkCommitted();
             TransactionCount++;
             if (_failing)
@@ -181,6 +175,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         }
         Commit();
         _disposed = true;
+        // Statements first: a connection closes only once its statements are finalized.
         _upsert.Dispose();
         _begin.Dispose();
         _commit.Dispose();
@@ -189,19 +184,38 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         _connection.Dispose();
     }
 
-    private SqliteCommand Prepared(string sql)
+    private sqlite3_stmt Prepare(string sql)
     {
-        SqliteCommand command = _connection.CreateCommand();
-        command.CommandText = sql;
-        command.Prepare();
-        return command;
+        Check(raw.sqlite3_prepare_v2(_db, sql, out sqlite3_stmt statement));
+        return statement;
+    }
+
+    /// <summary>Runs a statement to its end and readies it for the next run.</summary>
+    private void Step(sqlite3_stmt statement)
+    {
+        int rc = raw.sqlite3_step(statement);
+        if (rc != raw.SQLITE_DONE && rc != raw.SQLITE_ROW)
+        {
+            var error = new SqliteException(raw.sqlite3_errmsg(_db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_db));
+            raw.sqlite3_reset(statement);
+            throw error;
+        }
+        raw.sqlite3_reset(statement);
+    }
+
+    private void Check(int rc)
+    {
+        if (rc != raw.SQLITE_OK)
+        {
+            throw new SqliteException(raw.sqlite3_errmsg(_db).utf8_to_string(), rc, raw.sqlite3_extended_errcode(_db));
+        }
     }
 
     private void TryRollback()
     {
         try
         {
-            _rollback.ExecuteNonQuery();
+            Step(_rollback);
         }
         catch (SqliteException)
         {
@@ -240,6 +254,10 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             throw new DataFolderException(dir, $"The data folder \"{dir}\" is not writable: {e.Message}", e);
+        }
+        if (Directory.Exists(Path.Combine(dir, FileName)))
+        {
+            throw new DataFolderException(dir, $"The data folder \"{dir}\" holds a folder named {FileName} where the save file belongs.");
         }
         return dir;
     }
@@ -321,6 +339,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
         try
         {
             connection.Open();
+            // Until the save has loaded, closing must not checkpoint: if it fails to load it is set aside as
+            // it was found, its journal not yet merged into it.
+            SetCheckpointOnClose(connection, false);
             // One game per save: values are cached, so a second writer would silently undo the first one's
             // changes. Exclusive locking also keeps the WAL index in this process's memory (no -shm file).
             Run(connection, "PRAGMA locking_mode=EXCLUSIVE");
@@ -338,6 +359,9 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
             Run(connection, $"BEGIN IMMEDIATE; {CreateTable}; COMMIT");
             store = new SqliteSettingsStore(connection, path, log);
             store.Load();
+            SetCheckpointOnClose(connection, true);
+            // The look before opening may have left a WAL index file; holding the file exclusively, we never use it.
+            TryDelete(path + "-shm");
             return store;
         }
         catch
@@ -432,10 +456,25 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
                 // Starting over beside a journal left behind would let SQLite delete it: stop instead.
                 throw new DataFolderException(dir, $"The damaged save file {path} could not be moved aside: {e.Message}", e);
             }
-            log?.WriteLine($"save: {path} could not be used ({reason}); it was kept as {target} and a new save was started.");
+            log?.WriteLine($"save: {path} could not be used ({reason.ReplaceLineEndings(" ")}); it was kept as {target} and a new save was started.");
             return target;
         }
         throw new DataFolderException(dir, $"The damaged save file {path} could not be moved aside: too many backups in {dir}.");
+    }
+
+    private static void SetCheckpointOnClose(SqliteConnection connection, bool on) =>
+        raw.sqlite3_db_config(connection.Handle, raw.SQLITE_DBCONFIG_NO_CKPT_ON_CLOSE, on ? 0 : 1, out _);
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Only tidiness is lost.
+        }
     }
 
     private static void Run(SqliteConnection connection, string sql)

@@ -28,7 +28,7 @@ public sealed class GameSession : IDisposable
         if (platform.StartupNotice is { } notice)
         {
             // Shown once the stage's first frame ran, so it sits on top of the title screen.
-            World.Dispatcher.Post(() => UI.UIController.instance?.Init_Notification(notice));
+            World.Dispatcher.Post(() => UI.UIController.instance?.Show_Banner(notice));
         }
     }
 

@@ -33,12 +33,9 @@ public sealed class AutoplayBot
     public void BeforeFrame()
     {
         var w = session.World;
-
-        // Before the first frame the stage's Start handlers have not run yet: the game controller would put the
-        // state back to START right after the title screen was closed, and the bot would wait forever.
         if (w.Time.FrameCount == 0)
         {
-            return;
+            return; // nothing is on screen before the first frame
         }
 
         var now = w.Time.RealTime;

@@ -178,6 +178,36 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
+    public void AFailedCommitIsLoggedAndItsWritesGoOutWithTheNextCommit()
+    {
+        using (SqliteSettingsStore store = Open())
+        {
+            store.SetInt("Coin", 100);
+        }
+        // A stand-in for a failing disk: the file refuses any negative int.
+        RunSql("CREATE TRIGGER refuse BEFORE UPDATE ON settings WHEN NEW.kind = 0 AND NEW.value < 0 BEGIN SELECT RAISE(ABORT, 'refused'); END;");
+
+        var log = new StringWriter();
+        using (SqliteSettingsStore store = SqliteSettingsStore.Open(_dir.Path, log).Store)
+        {
+            store.SetInt("Coin", -1);
+            store.SetInt("Key", 3);
+            store.Commit();
+            store.Commit();
+            Assert.Equal(-1, store.GetInt("Coin"));
+            Assert.Equal(1, Count(log, "could not write 2 changed values"));
+
+            store.SetInt("Coin", 5);
+            store.Commit();
+            Assert.Equal(1, Count(log, "works again"));
+        }
+
+        using SqliteSettingsStore reopened = Open();
+        Assert.Equal(5, reopened.GetInt("Coin"));
+        Assert.Equal(3, reopened.GetInt("Key"));
+    }
+
+    [Fact]
     public void ASecondCopyOfTheGameCannotOpenTheSameSave()
     {
         using SqliteSettingsStore first = Open();
@@ -213,6 +243,9 @@ public sealed class SqliteSettingsStoreTests : IDisposable
                 break;
         }
     }
+
+    private static int Count(StringWriter log, string text) =>
+        log.ToString().Split('\n').Count(line => line.Contains(text, StringComparison.Ordinal));
 
     private void RunSql(string sql)
     {
