@@ -140,7 +140,13 @@ public sealed class CollectionTests
     {
         using var game = new GameFixture();
         game.Play();
-        game.RealSeconds(2); // the starting group settles first
+        foreach (var o in game.Table)
+        {
+            game.World.Destroy(o); // an empty table: the key must land on the machine itself
+        }
+
+        game.Table.Clear();
+        game.RealSeconds(0.5);
         game.Audio.Played.Clear();
         game.Spawn("Key", new Vector3(0.3f, 1.8f, 0.5f));
         game.RealSeconds(1.5);
