@@ -75,7 +75,25 @@ internal static class Bake
             poses.Add((p, Quaternion.Normalize(coin.Rotation)));
         }
 
-        // Front to back, then left to right: the order does not matter to the game but keeps diffs readable.
+        // Restored from poses alone (no contact history) a coin balanced on an edge may still tip; keep only the
+        // coins that lie still when the layer is rebuilt the way the game rebuilds it.
+        for (int pass = 0; pass < 3; pass++)
+        {
+            List<(Vector3, Quaternion)> still = KeepStill(poses);
+            if (log)
+            {
+                Console.WriteLine($"restore pass {pass + 1}: {still.Count} of {poses.Count} coins lie still");
+            }
+
+            bool done = still.Count == poses.Count;
+            poses = still;
+            if (done)
+            {
+                break;
+            }
+        }
+
+        // Back to front, then left to right: the order does not matter to the game but keeps diffs readable.
         poses.Sort((a, b) => a.Item1.Z != b.Item1.Z ? a.Item1.Z.CompareTo(b.Item1.Z) : a.Item1.X.CompareTo(b.Item1.X));
         if (log)
         {
@@ -83,6 +101,28 @@ internal static class Bake
         }
 
         return poses;
+    }
+
+    private static List<(Vector3, Quaternion)> KeepStill(List<(Vector3 Position, Quaternion Rotation)> poses)
+    {
+        using var sim = new MachineSim(PhysicsTuning.CreateSettings(deterministic: true)) { PusherRunning = false };
+        foreach ((Vector3 p, Quaternion q) in poses)
+        {
+            sim.AddCoin(p, q);
+        }
+
+        sim.Run(4);
+        var still = new List<(Vector3, Quaternion)>();
+        foreach (var coin in sim.Coins)
+        {
+            int serial = ((Coin)coin.UserData!).Serial;
+            if (Vector3.Distance(coin.Position, poses[serial].Position) < 0.01f && MachineGeometry.IsOverPlayfield(coin.Position))
+            {
+                still.Add(poses[serial]);
+            }
+        }
+
+        return still;
     }
 
     private static string ToSource(List<(Vector3 Position, Quaternion Rotation)> poses, int seed, int dropped)

@@ -40,7 +40,7 @@ internal static class Checks
             }
 
             float maxSpeed = 0;
-            for (int i = 0; i < 240; i++)
+            for (int i = 0; i < 320; i++)
             {
                 sim.Step();
                 foreach (PhysicsBody coin in sim.Coins)
@@ -49,15 +49,26 @@ internal static class Checks
                 }
             }
 
-            float maxMove = 0;
+            var moves = new List<float>();
             int asleep = 0;
-            for (int i = 0; i < sim.Coins.Count && i < layer.Count; i++)
+            foreach (PhysicsBody coin in sim.Coins)
             {
-                maxMove = MathF.Max(maxMove, Vector3.Distance(sim.Coins[i].Position, layer[i].Position));
-                asleep += sim.Coins[i].IsSleeping ? 1 : 0;
+                int serial = ((Coin)coin.UserData!).Serial;
+                moves.Add(Vector3.Distance(coin.Position, layer[serial].Position));
+                asleep += coin.IsSleeping ? 1 : 0;
             }
 
-            Console.WriteLine($"baked layer of {layer.Count}: after 3 s still, fastest coin {maxSpeed:F3} u/s, largest move {maxMove:F4}, asleep {asleep}, lost {sim.FrontFalls + sim.GutterFalls}");
+            moves.Sort();
+            Console.WriteLine($"baked layer of {layer.Count}: after 4 s still, fastest coin {maxSpeed:F3} u/s, moves median {moves[moves.Count / 2]:F5} max {moves[^1]:F4} " +
+                $"(over 0.01: {moves.Count(m => m > 0.01f)}), asleep {asleep}, fell off front {sim.FrontFalls}, gutter {sim.GutterFalls}");
+            int steps = 0;
+            while (sim.Coins.Any(c => !c.IsSleeping) && steps < 2000)
+            {
+                sim.Step();
+                steps++;
+            }
+
+            Console.WriteLine($"the whole layer sleeps {4 + steps * PhysicsTuning.FixedStep:F1} s after the restore");
         }
 
         return 0;
