@@ -169,4 +169,23 @@ public sealed class CollectionTests
         // Every listed object still exists and lies in or over the machine.
         Assert.All(game.Table, o => Assert.False(o.IsDestroyed));
     }
+
+    [Fact]
+    public void Quest_counts_stop_at_their_target_and_finish_the_quest_once()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        var quests = Progression.QuestController.instance!;
+        for (var i = 0; i < 60; i++)
+        {
+            quests.Check_Quest_Coin();
+        }
+
+        Assert.Equal(50f, game.Store.GetFloat("Coin_Quest_Count"));
+        Assert.Equal(2, game.Store.GetInt("Daily_Quest_Count"));
+        quests.Check_Quest_Shake();
+        quests.Check_Quest_Shake();
+        Assert.Equal(1, game.Store.GetInt("Shake_Quest_Count"));
+        Assert.Equal(1, game.Store.GetInt("Daily_Quest_Count"));
+    }
 }
