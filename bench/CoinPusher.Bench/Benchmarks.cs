@@ -41,6 +41,7 @@ public static class Benchmarks
         try
         {
             Console.Error.WriteLine($"bench: {Environment.ProcessorCount} cores; scenes fill the table first, this takes a few minutes");
+            var loadBefore = LoadAverage();
             foreach (var n in new[] { 100, 300, 600, 1200 })
             {
                 if (Wanted("settled-" + n))
@@ -86,6 +87,16 @@ public static class Benchmarks
                     Emit(StoreScenes.Window(dataDir, scratch));
                 }
             }
+
+            // Other work on the machine moves every figure above: say how busy it was.
+            Emit(new JsonLine()
+                .Add("scene", "machine")
+                .Add("cores", Environment.ProcessorCount)
+                .Add("load_avg_1m_before", loadBefore)
+                .Add("load_avg_1m_after", LoadAverage())
+                .Add("jitter_threads", Jitter2.Parallelization.ThreadPool.Instance.ThreadCount)
+                .Add("runtime", System.Runtime.InteropServices.RuntimeInformation.FrameworkDescription)
+                .ToString());
         }
         finally
         {
@@ -101,6 +112,20 @@ public static class Benchmarks
 
         PrintTable(scenes);
         return PrintBars(lines) ? 0 : 1;
+    }
+
+    /// <summary>The one-minute load average (Linux), or -1 where there is none.</summary>
+    private static double LoadAverage()
+    {
+        try
+        {
+            var text = File.ReadAllText("/proc/loadavg").Split(' ')[0];
+            return double.Parse(text, CultureInfo.InvariantCulture);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
+        {
+            return -1;
+        }
     }
 
     private static void PrintTable(List<SceneFigures> scenes)

@@ -124,11 +124,21 @@ public static class PhysicsScenes
         var created = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
         var first = game.Frame();
         var restored = game.Table.Count;
-        var f = Measure.Run("restore-" + saved, game, 59);
+        var state = BareJitter.Capture(game.Physics);
+
+        // What making the same bodies costs Jitter alone, against the restoring frame of the game.
+        var c0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        using (new BareJitter(state))
+        {
+        }
+
+        var bareCreate = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
+        var f = Measure.Run("restore-" + saved, game, 59, state: state);
         f.Extra.Add(("saved", saved.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         f.Extra.Add(("restored", restored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         f.Extra.Add(("session_ms", Json.Number(created)));
         f.Extra.Add(("first_frame_ms", Json.Number(first)));
+        f.Extra.Add(("baseline_create_ms", Json.Number(bareCreate)));
         return f;
     }
 

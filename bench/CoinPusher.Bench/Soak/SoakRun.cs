@@ -1,7 +1,8 @@
 // Hours of play in minutes: the real stage with the autoplay bot on a simulated 60 Hz clock, in this process, on
 // a real save file. Every simulated minute it checks that the snapshot list and the live table agree, that no
 // error was logged, and it samples the managed heap; at the end it fits a line through the samples after the
-// warm-up and calls a rise beyond noise a leak.
+// warm-up (with the table's size as a second variable, since a fuller table rightly takes more memory) and calls a
+// rise beyond noise a leak.
 using System.Globalization;
 using System.Numerics;
 using CoinPusher.Desktop.Storage;
@@ -22,8 +23,8 @@ public static class SoakRun
     /// <summary>Minutes at the start whose heap samples are left out (caches fill, the table fills up).</summary>
     public const int WarmUpMinutes = 5;
 
-    /// <summary>A heap rising less than this over the run is noise (the table's own size swings by more).</summary>
-    public const long NoiseBytes = 3 * 1024 * 1024;
+    /// <summary>A heap rising less than this over the run, the table's own size taken out, is noise.</summary>
+    public const long NoiseBytes = 1024 * 1024;
 
     public static int RunAndReport(double minutes, int seed, TextWriter output)
     {
@@ -37,6 +38,8 @@ public static class SoakRun
         var problems = new List<string>();
         var failures = 0;
         var samples = new List<long>();
+        var tableSamples = new List<int>();
+        int? fixedBodies = null;
         var errors = new ErrorLines();
         var dir = Path.Combine(Path.GetTempPath(), "coinpusher-soak-" + Guid.NewGuid().ToString("N"));
         Log.AddSink(errors);
@@ -74,8 +77,20 @@ public static class SoakRun
                 var heap = GC.GetTotalMemory(forceFullCollection: true);
                 samples.Add(heap);
                 var listed = PriceController.instance?.listSave.Count ?? 0;
+                tableSamples.Add(listed);
+
+                // Everything else the world holds must stay bounded: bodies beyond the table's, objects, sequences,
+                // tweens, UI elements.
+                var w = session.World;
+                var bodies = session.Physics?.Bodies.Count ?? 0;
+                fixedBodies ??= bodies - listed;
+                if (bodies - listed != fixedBodies)
+                {
+                    found.Add($"{bodies} physics bodies for {listed} table objects (the machine has {fixedBodies})");
+                }
+
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"soak: minute {minute:0.#}: {listed} listed, {session.TableObjectCount} on the table, {heap / 1048576.0:0.0} MB managed, {GameData.instance?.GetCoin()} coins, {bot.Presses} presses, {CheckDrop.instance?.collected} collected ({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0} s)"));
+                    $"soak: minute {minute:0.#}: {listed} listed, {session.TableObjectCount} on the table, {heap / 1048576.0:0.00} MB managed, {w.Objects.Count} objects, {bodies} bodies, {w.Sequences.RunningCount} sequences, {w.Tweens.ActiveCount} tweens, {CountUi(w.Ui.Root)} UI elements, {GameData.instance?.GetCoin()} coins, {bot.Presses} presses, {CheckDrop.instance?.collected} collected ({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0} s)"));
                 if (found.Count > 0)
                 {
                     failures++;
@@ -103,19 +118,19 @@ public static class SoakRun
             }
         }
 
-        var slope = HeapSlope(samples, out var rise, out var usable);
+        var slope = HeapSlope(samples, tableSamples, out var rise, out var usable);
         if (usable && rise > NoiseBytes)
         {
             failures++;
             var line = string.Create(CultureInfo.InvariantCulture,
-                $"soak: the managed heap grows {slope / 1024:0} KB a minute after the warm-up ({rise / 1048576.0:0.0} MB over the run)");
+                $"soak: the managed heap grows {slope / 1024:0} KB a minute after the warm-up, the table's size taken out ({rise / 1048576.0:0.0} MB over the run)");
             problems.Add(line);
             output.WriteLine(line);
         }
         else
         {
             output.WriteLine(usable
-                ? string.Create(CultureInfo.InvariantCulture, $"soak: heap trend after the warm-up {slope / 1024:0.0} KB a minute ({rise / 1048576.0:0.00} MB over the run): within noise")
+                ? string.Create(CultureInfo.InvariantCulture, $"soak: heap trend after the warm-up, the table's size taken out: {slope / 1024:0.0} KB a minute ({rise / 1048576.0:0.00} MB over the run), within noise")
                 : "soak: too short to judge the heap (needs more than the warm-up)");
         }
 
@@ -177,23 +192,51 @@ public static class SoakRun
         return found;
     }
 
-    /// <summary>Least-squares slope of the samples after the warm-up, in bytes a minute, and the rise it makes.</summary>
-    public static double HeapSlope(IReadOnlyList<long> samples, out double rise, out bool usable)
+    private static int CountUi(CoinPusher.Engine.UI.UiElement e)
     {
-        var points = samples.Skip(WarmUpMinutes).Select((v, i) => (X: (double)i, Y: (double)v)).ToArray();
-        usable = points.Length >= 3;
+        var n = 1;
+        for (var i = 0; i < e.Children.Count; i++)
+        {
+            n += CountUi(e.Children[i]);
+        }
+
+        return n;
+    }
+
+    /// <summary>
+    /// How fast the heap grows with time alone, in bytes a minute, after the warm-up: a least-squares fit of the heap
+    /// against the minute and the number of table objects, since a fuller table rightly takes more memory. When the
+    /// table size barely varies (or moves in step with time) the fit falls back to the heap against time.
+    /// </summary>
+    public static double HeapSlope(IReadOnlyList<long> heap, IReadOnlyList<int> table, out double rise, out bool usable)
+    {
+        var n = heap.Count - WarmUpMinutes;
+        usable = n >= 3;
         rise = 0;
         if (!usable)
         {
             return 0;
         }
 
-        var mx = points.Average(p => p.X);
-        var my = points.Average(p => p.Y);
-        var sxy = points.Sum(p => (p.X - mx) * (p.Y - my));
-        var sxx = points.Sum(p => (p.X - mx) * (p.X - mx));
-        var slope = sxx == 0 ? 0 : sxy / sxx;
-        rise = slope * (points.Length - 1);
+        var x = Enumerable.Range(0, n).Select(i => (double)i).ToArray();
+        var o = table.Skip(WarmUpMinutes).Select(v => (double)v).ToArray();
+        var y = heap.Skip(WarmUpMinutes).Select(v => (double)v).ToArray();
+        double mx = x.Average(), mo = o.Average(), my = y.Average();
+        double sxx = 0, soo = 0, sxo = 0, sxy = 0, soy = 0;
+        for (var i = 0; i < n; i++)
+        {
+            sxx += (x[i] - mx) * (x[i] - mx);
+            soo += (o[i] - mo) * (o[i] - mo);
+            sxo += (x[i] - mx) * (o[i] - mo);
+            sxy += (x[i] - mx) * (y[i] - my);
+            soy += (o[i] - mo) * (y[i] - my);
+        }
+
+        var det = sxx * soo - sxo * sxo;
+        var slope = det > 1e-6 * sxx * soo && soo > 0
+            ? (sxy * soo - soy * sxo) / det
+            : sxx == 0 ? 0 : sxy / sxx;
+        rise = slope * (n - 1);
         return slope;
     }
 

@@ -154,7 +154,7 @@ public sealed class SnapshotLoaderFuzzTests
                 // Whatever was restored, absurd places included, the game plays on.
                 game.Frames(3);
                 Assert.Empty(errors.Take());
-            }, iter: 60, threads: 1, print: e => string.Join(" | ", e));
+            }, iter: 100, threads: 1, print: e => string.Join(" | ", e));
         }
         finally
         {
