@@ -65,13 +65,14 @@ public static class Screens
         hud.Add(RoundButton("Button_OpenBoost", "icon_shop", TopRight, new Vector2(-40, 30), null));
         var meter = hud.Add(new UiImage("ShakeMeter") { Anchor = Right, Pivot = Right, Position = new Vector2(-58, 20), Size = new Vector2(44, 360), Color = new Vector4(0, 0, 0, 0.5f), CornerRadius = 22 });
         bonus.rollBar = meter.Add(new UiImage("RollBar") { Anchor = BottomCenter, Pivot = BottomCenter, Position = new Vector2(0, -4), Size = new Vector2(36, 352), Color = new Vector4(1f, 0.45f, 0.2f, 1f), GradientBottom = new Vector4(1f, 0.85f, 0.2f, 1f), CornerRadius = 18, FillAmount = 0, FillMethod = FillMethod.Vertical });
-        var roll = hud.Add(RoundButton("Button_Roll", "icon_shake", Right, new Vector2(-40, 290), null));
-        roll.Add(new UiImage("RollGlow") { Anchor = Center, Pivot = Center, Size = new Vector2(120, 120), Color = new Vector4(0, 0, 0, 0) });
+        // The shake button: child 0 a glow ring, child 1 the icon the bonus controller lights when a shake is ready.
+        var roll = hud.Add(RoundButton("Button_Roll", null, Right, new Vector2(-40, 290), null));
+        roll.Add(new UiImage("RollGlow") { Anchor = Center, Pivot = Center, Size = new Vector2(120, 120), Color = new Vector4(0, 0, 0, 0), CornerRadius = 60 });
         roll.Add(new UiImage("RollIcon") { Anchor = Center, Pivot = Center, Size = new Vector2(90, 90), Sprite = "icon_shake", Color = new Vector4(0.7f, 0.7f, 0.7f, 1f) });
         roll.Sprite = null;
         bonus.btnRoll = roll;
-        hud.Add(RoundButton("Button_MinusSpeed", "icon_minus", BottomCenter, new Vector2(-560, -40), null, 100));
-        hud.Add(RoundButton("Button_PlusSpeed", "icon_plus", BottomCenter, new Vector2(560, -40), null, 100));
+        hud.Add(RoundButton("Button_MinusSpeed", "icon_minus", BottomCenter, new Vector2(-560, -100), null, 100));
+        hud.Add(RoundButton("Button_PlusSpeed", "icon_plus", BottomCenter, new Vector2(560, -100), null, 100));
 
         // The tap tutorial points at the drop area until the first accepted press.
         var tutorial = hud.Add(new UiImage("TouchTutorial") { Sprite = "icon_hand", Anchor = Center, Pivot = Center, Position = new Vector2(120, -110), Size = new Vector2(150, 150) });
@@ -129,8 +130,8 @@ public static class Screens
         // ---- welcome back ----
         var welcome = Popup("WELCOME_BACK_UI", "WELCOME BACK!", new Vector2(820, 600), out var welcomeBox);
         welcomeBox.Add(Label("WelcomeText", "While you were away you earned", 40, Center, new Vector2(0, -110), new Vector2(760, 60)));
-        welcomeBox.Add(Icon("WelcomeCoin", "icon_coin", Center, new Vector2(-90, 10), 130));
-        var earned = welcomeBox.Add(Label("CoinEarnResumeText", "0", 100, Center, new Vector2(60, 10), new Vector2(260, 130), TextAlign.Left));
+        welcomeBox.Add(Icon("WelcomeCoin", "icon_coin", Center, new Vector2(-95, 10), 140));
+        var earned = welcomeBox.Add(Label("CoinEarnResumeText", "0", 110, Center, new Vector2(115, 10), new Vector2(260, 130), TextAlign.Left));
         earned.Color = Gold;
         earned.Outline = 6;
         touch.coinEarnResumeText = earned;
@@ -195,7 +196,7 @@ public static class Screens
     }
 
     /// <summary>A round icon button; with no handler it is shown disabled (its feature is not in the game yet).</summary>
-    private static UiButton RoundButton(string name, string icon, Vector2 anchor, Vector2 position, Action? onClick, float size = 120)
+    private static UiButton RoundButton(string name, string? icon, Vector2 anchor, Vector2 position, Action? onClick, float size = 120)
     {
         var b = new UiButton(name, onClick)
         {
@@ -210,7 +211,11 @@ public static class Screens
             OutlineWidth = 4,
             Interactable = onClick is not null,
         };
-        b.Add(new UiImage(name + "Icon") { Sprite = icon, Anchor = Center, Pivot = Center, Size = new Vector2(size * 0.68f, size * 0.68f) });
+        if (icon is not null)
+        {
+            b.Add(new UiImage(name + "Icon") { Sprite = icon, Anchor = Center, Pivot = Center, Size = new Vector2(size * 0.68f, size * 0.68f) });
+        }
+
         return b;
     }
 
