@@ -1,1 +1,3 @@
-Console.WriteLine("coinpusher");
+using CoinPusher.Desktop.Host;
+
+return CommandLine.Build(GameRunner.Run).Parse(args).Invoke();

@@ -17,6 +17,9 @@ using Jitter2.LinearMath;
 
 namespace CoinPusher.Engine.Physics;
 
+// The engine has its own World; the physics space means Jitter's.
+using World = Jitter2.World;
+
 public sealed class PhysicsSpace : IDisposable
 {
     private readonly World world;

@@ -1,0 +1,119 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace CoinPusher.Desktop.Host;
+
+/// <summary>What the command line asked for.</summary>
+public sealed record Options
+{
+    public string? DataDir { get; init; }
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public long? Frames { get; init; }
+    public bool Autoplay { get; init; }
+    public int? Seed { get; init; }
+    public string? Screenshot { get; init; }
+    public double ScreenshotAt { get; init; } = 2;
+    public bool Fullscreen { get; init; }
+    public (int Width, int Height) Window { get; init; } = (1280, 720);
+    public bool PrintSave { get; init; }
+    public string? ExportSounds { get; init; }
+    public bool Bench { get; init; }
+
+    public static string DefaultDataDir() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "CoinPusher");
+
+    public static bool TryParseWindow(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.ToLowerInvariant().Split('x');
+        if (parts.Length != 2
+            || !int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w)
+            || !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h)
+            || w < 320 || h < 240 || w > 16384 || h > 16384)
+        {
+            return false;
+        }
+
+        size = (w, h);
+        return true;
+    }
+}
+
+/// <summary>The command line of `coinpusher`, shared by players, tests and benchmarks.</summary>
+public static class CommandLine
+{
+    public static RootCommand Build(Func<Options, int> run)
+    {
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep save.db, settings.json, coinpusher.log and analytics.jsonl in DIR", HelpName = "DIR" };
+        var headless = new Option<bool>("--headless") { Description = "No window, no audio device: the same stage on a simulated 60 Hz clock, as fast as it goes" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds (real in a window, simulated when headless) through the normal quit path", HelpName = "S" };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames through the normal quit path", HelpName = "N" };
+        var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays: leaves the title screen, drops coins, closes popups" };
+        var seed = new Option<int?>("--seed") { Description = "Fixed seed for every random draw of the game and the bot", HelpName = "N" };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window (window mode)", HelpName = "FILE" };
+        var screenshotAt = new Option<double?>("--screenshot-at") { Description = "When to take the screenshot, in seconds (default 2)", HelpName = "S" };
+        var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen" };
+        var window = new Option<string?>("--window") { Description = "Window size (default 1280x720)", HelpName = "WxH" };
+        var printSave = new Option<bool>("--print-save") { Description = "Print every saved key as one JSON object and exit" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every configured sound as NAME.wav into DIR and exit", HelpName = "DIR" };
+        var bench = new Option<bool>("--bench") { Description = "At exit print one JSON line of timing figures" };
+
+        var root = new RootCommand("Coin Pusher: drop coins, push the pile, win prizes.")
+        {
+            dataDir, headless, seconds, frames, autoplay, seed, screenshot, screenshotAt, fullscreen, window, printSave,
+            exportSounds, bench,
+        };
+
+        root.Validators.Add(result =>
+        {
+            if (result.GetValue(seconds) is { } s && (!(s > 0) || !double.IsFinite(s)))
+            {
+                result.AddError("--seconds must be a positive number.");
+            }
+
+            if (result.GetValue(frames) is { } f && f <= 0)
+            {
+                result.AddError("--frames must be a positive whole number.");
+            }
+
+            if (result.GetValue(window) is { } win && !Options.TryParseWindow(win, out _))
+            {
+                result.AddError($"--window must look like 1280x720 (got '{win}').");
+            }
+
+            if (result.GetValue(screenshotAt) is { } at && (at < 0 || !double.IsFinite(at)))
+            {
+                result.AddError("--screenshot-at must be zero or more seconds.");
+            }
+        });
+
+        root.SetAction(parse =>
+        {
+            var size = (1280, 720);
+            if (parse.GetValue(window) is { } w)
+            {
+                Options.TryParseWindow(w, out size);
+            }
+
+            var options = new Options
+            {
+                DataDir = parse.GetValue(dataDir),
+                Headless = parse.GetValue(headless),
+                Seconds = parse.GetValue(seconds),
+                Frames = parse.GetValue(frames),
+                Autoplay = parse.GetValue(autoplay),
+                Seed = parse.GetValue(seed),
+                Screenshot = parse.GetValue(screenshot),
+                ScreenshotAt = parse.GetValue(screenshotAt) ?? 2,
+                Fullscreen = parse.GetValue(fullscreen),
+                Window = size,
+                PrintSave = parse.GetValue(printSave),
+                ExportSounds = parse.GetValue(exportSounds),
+                Bench = parse.GetValue(bench),
+            };
+            return run(options);
+        });
+        return root;
+    }
+}

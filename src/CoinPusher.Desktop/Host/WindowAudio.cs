@@ -1,0 +1,29 @@
+using CoinPusher.Game.Platform;
+
+namespace CoinPusher.Desktop.Host;
+
+/// <summary>
+/// The sound back end of the window host: the player the game plays through, pumped once a frame (streamed
+/// music needs it). The window opens it after the window and closes it before the window.
+/// </summary>
+public interface IWindowAudio : IDisposable
+{
+    IAudioPlayer Player { get; }
+
+    /// <summary>Once a frame, on the main thread.</summary>
+    void Update();
+}
+
+/// <summary>Silent stand-in until the device back end is plugged in: remembers what was played.</summary>
+public sealed class SilentWindowAudio : IWindowAudio
+{
+    public IAudioPlayer Player { get; } = new RecordingAudioPlayer();
+
+    public void Update()
+    {
+    }
+
+    public void Dispose()
+    {
+    }
+}

@@ -1,0 +1,399 @@
+using System.Diagnostics;
+using System.Numerics;
+using CoinPusher.Desktop.Render;
+using CoinPusher.Engine;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Services;
+using CoinPusher.Game.Table;
+using Raylib_cs;
+using Key = CoinPusher.Engine.Key;
+
+namespace CoinPusher.Desktop.Host;
+
+/// <summary>
+/// The game in a native window: real frame time drives the session, the mouse is the primary pointer, Escape
+/// the back key; minimising pauses the app and restoring resumes it; closing the window (or the end of
+/// --seconds / --frames, or SIGTERM) is the quit path: the table snapshot and "LastOpen" are written first.
+/// </summary>
+public static class WindowHost
+{
+    public const double FrameSeconds = 1.0 / 60.0;
+
+    /// <summary>Makes the sound back end once the window is open (silent until the device back end is plugged in).</summary>
+    public static Func<IWindowAudio> AudioFactory { get; set; } = () => new Audio.RaylibAudioPlayer();
+
+    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started)
+    {
+        // The models, icons and textures are painted on worker threads while the window opens.
+        var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
+        RaylibLog.Install();
+        if (!OpenWindow(options, out var renderer, out var msaa))
+        {
+            Console.Error.WriteLine("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
+            return GameRunner.ExitFailed;
+        }
+
+        IWindowAudio audio;
+        try
+        {
+            audio = AudioFactory();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("Audio back end failed to start, running silent: " + e.Message);
+            audio = new SilentWindowAudio();
+        }
+
+        var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator()) { StartupNotice = notice };
+        var seed = options.Seed ?? Environment.TickCount;
+        Log.Info($"Coin Pusher starting in a window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")})");
+
+        GameRenderer? view = null;
+        try
+        {
+            using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
+            var content = new LibraryContent(prepared);
+            view = new GameRenderer(content);
+            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes };
+            loop.Run();
+            return GameRunner.ExitOk;
+        }
+        finally
+        {
+            view?.Dispose();
+            audio.Dispose();
+            Raylib.CloseWindow();
+        }
+    }
+
+    /// <summary>
+    /// Opens the window. MSAA is worth it on a GPU and ruinous on a software rasteriser, so unless
+    /// COINPUSHER_MSAA says otherwise the window first opens hidden without it and asks GL who renders.
+    /// </summary>
+    private static bool OpenWindow(Options options, out string? renderer, out bool msaa)
+    {
+        var (w, h) = options.Window;
+        var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
+        if (!options.Bench)
+        {
+            flags |= ConfigFlags.VSyncHint;
+        }
+
+        var forced = Environment.GetEnvironmentVariable("COINPUSHER_MSAA");
+        msaa = forced is "1" or "on" or "true";
+        var probe = forced is null or "";
+        Raylib.SetConfigFlags(flags | (probe ? ConfigFlags.HiddenWindow : 0) | (msaa ? ConfigFlags.Msaa4xHint : 0));
+        Raylib.InitWindow(w, h, "Coin Pusher");
+        if (!Raylib.IsWindowReady())
+        {
+            renderer = null;
+            return false;
+        }
+
+        renderer = GlInfo.Describe();
+        if (probe)
+        {
+            if (!GlInfo.IsSoftware(renderer) && renderer is not null)
+            {
+                // A real GPU: open again with multisampling.
+                Raylib.CloseWindow();
+                msaa = true;
+                Raylib.SetConfigFlags(flags | ConfigFlags.Msaa4xHint);
+                Raylib.InitWindow(w, h, "Coin Pusher");
+                if (!Raylib.IsWindowReady())
+                {
+                    return false;
+                }
+            }
+            else
+            {
+                Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+            }
+        }
+
+        Raylib.SetExitKey(KeyboardKey.Null);
+        Raylib.SetTargetFPS(0);
+        Raylib.SetWindowMinSize(640, 360);
+        if (options.Fullscreen)
+        {
+            Raylib.ToggleBorderlessWindowed();
+        }
+
+        return true;
+    }
+
+    /// <summary>The frame loop and what it owns.</summary>
+    private sealed class Loop(Options options, GameSession session, GameRenderer view, IWindowAudio audio, int seed, long started)
+    {
+        private readonly RunFigures figures = new() { Mode = "window" };
+        private readonly AutoplayBot? bot = options.Autoplay ? new AutoplayBot(session, new SeededRandom(unchecked(seed * 31 + 7))) : null;
+        private bool screenshotDone = options.Screenshot is null;
+        private int drawErrors;
+
+        public Action? AfterFirstFrame { get; init; }
+
+        // Where a frame's time goes, for --bench: game update, backdrop, 3D scene, UI, present (flush and swap).
+        private readonly List<double>[] parts = [[], [], [], [], []];
+
+        public void Run()
+        {
+            session.World.StepTimed = figures.AddStep;
+            using var stop = new StopSignal();
+            var clock = Stopwatch.StartNew();
+            var minimised = false;
+            var first = true;
+            var firstDrop = false;
+            long frames = 0;
+            var deadline = Stopwatch.GetTimestamp();
+            var why = "the window was closed";
+            try
+            {
+                while (true)
+                {
+                    if (Raylib.WindowShouldClose())
+                    {
+                        break;
+                    }
+
+                    if (stop.Requested)
+                    {
+                        why = "the process was asked to stop";
+                        break;
+                    }
+
+                    if (options.Frames is { } n && frames >= n)
+                    {
+                        why = $"{n} frames";
+                        break;
+                    }
+
+                    if (options.Seconds is { } s && clock.Elapsed.TotalSeconds >= s)
+                    {
+                        why = $"{s} seconds";
+                        break;
+                    }
+
+                    var isMinimised = Raylib.IsWindowMinimized();
+                    if (isMinimised != minimised)
+                    {
+                        minimised = isMinimised;
+                        if (minimised)
+                        {
+                            Log.Info("Window minimised: pausing");
+                            session.Pause();
+                        }
+                        else
+                        {
+                            Log.Info("Window restored: resuming");
+                            session.Resume();
+                        }
+                    }
+
+                    if (minimised)
+                    {
+                        Raylib.PollInputEvents();
+                        Thread.Sleep(50);
+                        deadline = Stopwatch.GetTimestamp();
+                        continue;
+                    }
+
+                    var t0 = Stopwatch.GetTimestamp();
+                    var dt = first ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
+                    Feed(session.World);
+                    bot?.BeforeFrame();
+                    session.Frame(dt);
+                    audio.Update();
+                    var t1 = Stopwatch.GetTimestamp();
+                    Raylib.BeginDrawing();
+                    Draw(clock.Elapsed.TotalSeconds);
+                    var t2 = Stopwatch.GetTimestamp();
+                    Raylib.EndDrawing();
+                    figures.AddFrame(RunFigures.Ms(t0));
+                    if (options.Bench && !first)
+                    {
+                        var (b, sc, u) = view.LastTimes;
+                        parts[0].Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                        parts[1].Add(b);
+                        parts[2].Add(sc);
+                        parts[3].Add(u);
+                        parts[4].Add(Stopwatch.GetElapsedTime(t2).TotalMilliseconds);
+                    }
+                    frames++;
+                    if (first)
+                    {
+                        first = false;
+                        figures.StartupMs = RunFigures.Ms(started);
+                        figures.Begin(session.World.Time.FrameCount);
+                        Log.Info($"First frame drawn {figures.StartupMs:0} ms after start");
+                        AfterFirstFrame?.Invoke();
+                    }
+
+                    if (!firstDrop && TouchController.instance is { droppedCoins: > 0 })
+                    {
+                        firstDrop = true;
+                        Log.Info("First coin dropped");
+                    }
+
+                    deadline = Pace(deadline);
+                }
+            }
+            finally
+            {
+                // Whatever ended the loop, the table and the moment we left are saved.
+                session.Quit();
+            }
+
+            Log.Info($"Quit after {session.World.Time.FrameCount} frames ({why}): {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
+            if (options.Bench)
+            {
+                Log.Info("Frame parts, median/p99 ms: " + string.Join(", ", new[] { "update", "backdrop", "scene", "ui", "present" }.Select((n, i) =>
+                    $"{n} {RunFigures.Invariant(RunFigures.Percentile(parts[i], 50))}/{RunFigures.Invariant(RunFigures.Percentile(parts[i], 99))}")));
+                Console.Out.WriteLine(figures.ToJson(session));
+            }
+        }
+
+        private void Draw(double elapsed)
+        {
+            var screen = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            try
+            {
+                view.Draw(session.World, screen);
+                drawErrors = 0;
+            }
+            catch (Exception e)
+            {
+                // A drawing fault must not lose the game; say it once, keep playing.
+                if (drawErrors++ == 0)
+                {
+                    Log.Error("Drawing failed: " + e);
+                }
+            }
+
+            if (!screenshotDone && elapsed >= options.ScreenshotAt)
+            {
+                screenshotDone = true;
+                SaveScreenshot(options.Screenshot!);
+            }
+        }
+
+        private static void Feed(World world)
+        {
+            var input = world.Input;
+            input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            var mouse = Raylib.GetMousePosition();
+            input.PointerPosition = mouse;
+            input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            {
+                input.Press(mouse);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            {
+                input.BackPressed = true;
+                input.PressKey(Key.Escape);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Space))
+            {
+                // Space drops at the cursor, exactly as a click there would.
+                input.Press(mouse);
+                input.PressKey(Key.Space);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+            {
+                input.PressKey(Key.Plus);
+                PushController.instance?.Speed_Up();
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+            {
+                input.PressKey(Key.Minus);
+                PushController.instance?.Speed_Down();
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+            {
+                input.PressKey(Key.F11);
+                Raylib.ToggleBorderlessWindowed();
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.S))
+            {
+                input.PressKey(Key.S);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.H))
+            {
+                input.PressKey(Key.H);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.M))
+            {
+                input.PressKey(Key.M);
+            }
+
+            if (Raylib.IsKeyPressed(KeyboardKey.F1))
+            {
+                input.PressKey(Key.F1);
+            }
+        }
+
+        /// <summary>Holds the frame rate at 60 when vsync does not (software GL, vsync off); returns the next deadline.</summary>
+        private static long Pace(long deadline)
+        {
+            var period = (long)(FrameSeconds * Stopwatch.Frequency);
+            var next = deadline + period;
+            var now = Stopwatch.GetTimestamp();
+            if (now > next + period)
+            {
+                // Fell behind by more than a frame: start counting again from now rather than rushing.
+                return now;
+            }
+
+            var wait = (next - now) / (double)Stopwatch.Frequency;
+            if (wait > 0.002)
+            {
+                Thread.Sleep(TimeSpan.FromSeconds(wait - 0.0015));
+            }
+
+            while (Stopwatch.GetTimestamp() < next)
+            {
+                Thread.SpinWait(64);
+            }
+
+            return next;
+        }
+
+        private static void SaveScreenshot(string file)
+        {
+            var path = Path.GetFullPath(file);
+            try
+            {
+                if (Path.GetDirectoryName(path) is { Length: > 0 } dir)
+                {
+                    Directory.CreateDirectory(dir);
+                }
+
+                Rlgl.DrawRenderBatchActive();
+                var image = Raylib.LoadImageFromScreen();
+                var ok = Raylib.ExportImage(image, path);
+                Raylib.UnloadImage(image);
+                if (ok)
+                {
+                    Log.Info("Screenshot saved to " + path);
+                }
+                else
+                {
+                    Log.Error("Could not save the screenshot to " + path);
+                }
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+            }
+        }
+    }
+}

@@ -1,0 +1,65 @@
+using CoinPusher.Game.Stage;
+
+namespace CoinPusher.Desktop.Render.Content;
+
+/// <summary>
+/// Everything the content loaders upload, built ahead on any thread (no GL context): start
+/// <see cref="BuildAsync"/> before the window opens, then hand the result to <see cref="KindModelSet.Load"/>,
+/// <see cref="IconSet.Load"/> and <see cref="MachineLook.Load"/> on the GL thread.
+/// </summary>
+public sealed class PreparedContent
+{
+    private PreparedContent(int theme, int iconSize)
+    {
+        var kinds = KindSizes.Kinds;
+        var icons = IconSprites.All;
+        var meshes = new MeshData[kinds.Count];
+        var iconPix = new Pixmap[icons.Count];
+        Pixmap? atlas = null;
+        PreparedTheme? look = null;
+        Parallel.Invoke(
+            () => atlas = ContentAtlas.Build(),
+            () => Parallel.For(0, icons.Count, i => iconPix[i] = IconSprites.Build(icons[i], iconSize)),
+            () => Parallel.For(0, kinds.Count, i => meshes[i] = KindModels.Build(kinds[i])),
+            () => look = PreparedTheme.Build(theme));
+        Atlas = atlas!;
+        Kinds = kinds.Select((k, i) => (k, meshes[i])).ToDictionary(p => p.k, p => p.Item2);
+        Icons = iconPix;
+        IconSize = iconSize;
+        Theme = look!;
+    }
+
+    public Pixmap Atlas { get; }
+    public IReadOnlyDictionary<string, MeshData> Kinds { get; }
+
+    /// <summary>One pixmap per <see cref="UiIcon"/>, by its number.</summary>
+    public IReadOnlyList<Pixmap> Icons { get; }
+
+    public int IconSize { get; }
+    public PreparedTheme Theme { get; }
+
+    public static PreparedContent Build(int theme, int iconSize = IconSprites.DefaultSize) => new(theme, iconSize);
+
+    public static Task<PreparedContent> BuildAsync(int theme, int iconSize = IconSprites.DefaultSize) =>
+        Task.Run(() => Build(theme, iconSize));
+}
+
+/// <summary>One theme's textures (by <see cref="MachineSurface"/>) and decoration, built without a GL context.</summary>
+public sealed class PreparedTheme
+{
+    private PreparedTheme(int theme)
+    {
+        Theme = theme is >= 0 and < MachineTextures.ThemeCount ? theme : 0;
+        var surfaces = Enum.GetValues<MachineSurface>();
+        var pix = new Pixmap[surfaces.Length];
+        Parallel.For(0, surfaces.Length, i => pix[i] = MachineTextures.Build(Theme, surfaces[i]));
+        Textures = pix;
+        Decoration = Decorations.Build(Theme);
+    }
+
+    public int Theme { get; }
+    public IReadOnlyList<Pixmap> Textures { get; }
+    public MeshData? Decoration { get; }
+
+    public static PreparedTheme Build(int theme) => new(theme);
+}

@@ -1,0 +1,87 @@
+// One frame on screen: the arcade backdrop, the 3D machine and table, then the UI on top.
+using System.Numerics;
+using System.Runtime.InteropServices;
+using CoinPusher.Engine;
+using CoinPusher.Game.Stage;
+using Raylib_cs;
+
+namespace CoinPusher.Desktop.Render;
+
+public sealed unsafe class GameRenderer : IDisposable
+{
+    private readonly IRenderContent content;
+    private readonly Backdrop backdrop;
+    private readonly SceneRenderer scene;
+    private readonly UiRenderer ui;
+    private RenderBatch* batch;
+
+    /// <summary>GL: needs an open window.</summary>
+    public GameRenderer(IRenderContent content)
+    {
+        this.content = content;
+
+        // raylib's batch has one vertex buffer, rewritten at every flush; a software rasteriser must finish all
+        // queued drawing before it may be rewritten, so every UI panel would stall the frame. Many buffers
+        // used in turn let the flushes of a frame queue up instead.
+        if (Environment.GetEnvironmentVariable("CP_BATCH") != "0")
+        {
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
+        }
+        backdrop = new Backdrop();
+        scene = new SceneRenderer(content);
+        ui = new UiRenderer(content);
+    }
+
+    private const int BatchBuffers = 128;
+    private const int BatchQuads = 1024;
+
+    public int DrawCalls => scene.DrawCalls;
+
+    /// <summary>CPU milliseconds of the last frame's parts: backdrop, 3D scene, UI (GL work may finish later).</summary>
+    public (double Backdrop, double Scene, double Ui) LastTimes { get; private set; }
+
+    public int DrawnObjects => scene.DrawnObjects;
+
+    /// <summary>Draws the world; call between BeginDrawing and EndDrawing.</summary>
+    public void Draw(World world, Vector2 screenSize)
+    {
+        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        Raylib.ClearBackground(new Color(18, 6, 36, 255));
+        if (!Skip.Contains('b')) backdrop.Draw(screenSize, (float)world.Time.RealTime, Theme());
+        var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Skip.Contains('s')) scene.Draw(world, screenSize);
+        if (!Skip.Contains('v')) Backdrop.Vignette(screenSize);
+        var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (!Skip.Contains('u')) ui.Draw(world, screenSize);
+        var t3 = System.Diagnostics.Stopwatch.GetTimestamp();
+        LastTimes = (Ms(t0, t1), Ms(t1, t2), Ms(t2, t3));
+    }
+
+    internal static readonly string Skip = Environment.GetEnvironmentVariable("CP_SKIP") ?? "";
+
+    private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
+
+    /// <summary>The theme on the machine now, read from the wall material's texture name ("theme3_wall").</summary>
+    private static int Theme()
+    {
+        var name = GameplayStage.Materials?.Wall.Texture;
+        return name is { Length: > 5 } && name.StartsWith("theme", StringComparison.Ordinal) && char.IsAsciiDigit(name[5]) ? name[5] - '0' : 0;
+    }
+
+    public void Dispose()
+    {
+        ui.Dispose();
+        scene.Dispose();
+        backdrop.Dispose();
+        content.Dispose();
+        if (batch is not null)
+        {
+            Rlgl.SetRenderBatchActive(null);
+            Rlgl.UnloadRenderBatch(*batch);
+            NativeMemory.Free(batch);
+            batch = null;
+        }
+    }
+}

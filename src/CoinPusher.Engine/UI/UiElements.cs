@@ -1,0 +1,232 @@
+// The retained UI model: elements laid out on a 1920x1080 reference canvas that is scaled to the window.
+// Coordinates: origin top-left, y down, in reference pixels. An element sits at its parent's anchor point
+// (0..1 of the parent's rectangle) plus Position, offset by its pivot (0..1 of its own size). Scale and alpha
+// multiply down the tree. The renderer draws elements in tree order: later siblings on top.
+using System.Numerics;
+
+namespace CoinPusher.Engine.UI;
+
+public readonly record struct UiRect(float X, float Y, float Width, float Height)
+{
+    public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + Width && p.Y <= Y + Height;
+
+    public Vector2 Center => new(X + Width / 2, Y + Height / 2);
+}
+
+public enum TextAlign
+{
+    Left,
+    Center,
+    Right,
+}
+
+public enum FillMethod
+{
+    Horizontal,
+    Vertical,
+    Radial,
+}
+
+public class UiElement
+{
+    private readonly List<UiElement> children = [];
+
+    public UiElement(string name)
+    {
+        Name = name;
+    }
+
+    public string Name { get; set; }
+
+    public UiElement? Parent { get; private set; }
+
+    public IReadOnlyList<UiElement> Children => children;
+
+    public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Position { get; set; }
+
+    public Vector2 Size { get; set; } = new(100, 100);
+
+    public float Scale { get; set; } = 1f;
+
+    public float Alpha { get; set; } = 1f;
+
+    public bool Active { get; set; } = true;
+
+    /// <summary>Takes presses that land on it, so they never reach the table (popups' backgrounds).</summary>
+    public bool BlocksPointer { get; set; }
+
+    /// <summary>Fills the parent's rectangle whatever its own size (full-screen layers and shades).</summary>
+    public bool Stretch { get; set; }
+
+    /// <summary>Free slot for the game (a component it belongs to, a sprite index).</summary>
+    public object? Tag { get; set; }
+
+    /// <summary>Rectangle on the canvas from the last layout.</summary>
+    public UiRect Rect { get; internal set; }
+
+    public float EffectiveAlpha { get; internal set; } = 1f;
+
+    public float EffectiveScale { get; internal set; } = 1f;
+
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var e = this; e is not null; e = e.Parent)
+            {
+                if (!e.Active)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    public T Add<T>(T child)
+        where T : UiElement
+    {
+        child.Parent?.children.Remove(child);
+        child.Parent = this;
+        children.Add(child);
+        return child;
+    }
+
+    public void Remove(UiElement child)
+    {
+        if (children.Remove(child))
+        {
+            child.Parent = null;
+        }
+    }
+
+    public void RemoveFromParent() => Parent?.Remove(this);
+
+    /// <summary>Finds a descendant (or this) by name, depth first.</summary>
+    public UiElement? Find(string name)
+    {
+        if (Name == name)
+        {
+            return this;
+        }
+
+        foreach (var c in children)
+        {
+            var found = c.Find(name);
+            if (found is not null)
+            {
+                return found;
+            }
+        }
+
+        return null;
+    }
+
+    public T? Find<T>(string name)
+        where T : UiElement => Find(name) as T;
+
+    internal void Layout(UiRect parentRect, float parentScale, float parentAlpha)
+    {
+        var s = parentScale * Scale;
+        if (Stretch)
+        {
+            Size = new Vector2(parentRect.Width, parentRect.Height) / parentScale;
+        }
+
+        var size = Size * s;
+        var anchorPoint = new Vector2(parentRect.X + Anchor.X * parentRect.Width, parentRect.Y + Anchor.Y * parentRect.Height);
+        var topLeft = anchorPoint + Position * parentScale - Pivot * size;
+        Rect = new UiRect(topLeft.X, topLeft.Y, size.X, size.Y);
+        EffectiveScale = s;
+        EffectiveAlpha = parentAlpha * Alpha;
+        foreach (var c in children)
+        {
+            c.Layout(Rect, s, EffectiveAlpha);
+        }
+    }
+
+    /// <summary>Helper for building: anchor and pivot at the same point, e.g. (0,0) top-left, (1,0) top-right.</summary>
+    public UiElement At(Vector2 anchorAndPivot, Vector2 position, Vector2 size)
+    {
+        Anchor = anchorAndPivot;
+        Pivot = anchorAndPivot;
+        Position = position;
+        Size = size;
+        return this;
+    }
+}
+
+/// <summary>A rectangle of colour or a sprite, with tint, rounded corners and a fill fraction.</summary>
+public class UiImage : UiElement
+{
+    public UiImage(string name)
+        : base(name)
+    {
+    }
+
+    /// <summary>Name of the sprite the renderer draws; null draws a plain (rounded) rectangle.</summary>
+    public string? Sprite { get; set; }
+
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    public float CornerRadius { get; set; }
+
+    public float FillAmount { get; set; } = 1f;
+
+    public FillMethod FillMethod { get; set; } = FillMethod.Horizontal;
+
+    /// <summary>Optional outline colour (zero alpha: none).</summary>
+    public Vector4 OutlineColor { get; set; }
+
+    public float OutlineWidth { get; set; }
+
+    /// <summary>A vertical gradient: the bottom colour (zero alpha: flat <see cref="Color"/>).</summary>
+    public Vector4 GradientBottom { get; set; }
+}
+
+public class UiText : UiElement
+{
+    public UiText(string name, string text = "")
+        : base(name)
+    {
+        Text = text;
+    }
+
+    public string Text { get; set; }
+
+    public float FontSize { get; set; } = 40;
+
+    public Vector4 Color { get; set; } = Vector4.One;
+
+    public TextAlign Align { get; set; } = TextAlign.Center;
+
+    /// <summary>Dark outline behind the glyphs for readability on busy backgrounds.</summary>
+    public float Outline { get; set; } = 0f;
+
+    public Vector4 OutlineColor { get; set; } = new(0, 0, 0, 0.8f);
+}
+
+/// <summary>A clickable image. A press on an interactable button calls <see cref="OnClick"/>.</summary>
+public class UiButton : UiImage
+{
+    public UiButton(string name, Action? onClick = null)
+        : base(name)
+    {
+        OnClick = onClick;
+    }
+
+    public Action? OnClick { get; set; }
+
+    public bool Interactable { get; set; } = true;
+
+    /// <summary>The pointer is over the button (the host sets it each frame for the hover look).</summary>
+    public bool Hovered { get; internal set; }
+
+    /// <summary>Real time of the last press, for the pressed look.</summary>
+    public double PressedAt { get; internal set; } = double.NegativeInfinity;
+}

@@ -1,0 +1,101 @@
+using System.Numerics;
+using CoinPusher.Engine;
+using CoinPusher.Engine.Bodies;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Stage;
+using CoinPusher.Game.Table;
+
+namespace CoinPusher.Game.Core;
+
+/// <summary>
+/// One running game: the world with the gameplay stage, the platform behind it, and the app-level events the
+/// host reports: the first frame (launch counts as a resume), pause and resume, and quit (the snapshot and
+/// "LastOpen" are written and committed at once).
+/// </summary>
+public sealed class GameSession : IDisposable
+{
+    private bool launched;
+    private bool quit;
+
+    public GameSession(GamePlatform platform, bool deterministicPhysics = false)
+    {
+        Platform = platform;
+        GamePlatform.Current = platform;
+        World = new World();
+        World.EndOfFrame += platform.Store.Commit;
+        GameplayStage.Register(World, deterministicPhysics);
+        World.LoadStage(GameplayStage.Name);
+        if (platform.StartupNotice is { } notice)
+        {
+            // Shown once the stage's first frame ran, so it sits on top of the title screen.
+            World.Dispatcher.Post(() => UI.UIController.instance?.Show_Banner(notice));
+        }
+    }
+
+    public GamePlatform Platform { get; }
+
+    public World World { get; }
+
+    public PhysicsWorld? Physics => World.Physics as PhysicsWorld;
+
+    /// <summary>Runs one frame; the very first one is followed by the launch's resume.</summary>
+    public void Frame(double realDelta)
+    {
+        World.Frame(realDelta);
+        if (!launched)
+        {
+            launched = true;
+            World.SetApplicationPaused(false);
+        }
+    }
+
+    public void Pause()
+    {
+        if (!World.IsApplicationPaused)
+        {
+            World.SetApplicationPaused(true);
+            Platform.Store.Commit();
+        }
+    }
+
+    public void Resume()
+    {
+        if (World.IsApplicationPaused)
+        {
+            World.SetApplicationPaused(false);
+        }
+    }
+
+    /// <summary>The quit path: write the table and the moment we left, commit, and stop.</summary>
+    public void Quit()
+    {
+        if (quit)
+        {
+            return;
+        }
+
+        quit = true;
+        PriceController.instance?.Save_ObjectPos();
+        TouchController.instance?.Check_PauseApplication();
+        Platform.Store.Commit();
+    }
+
+    /// <summary>Objects lying on the table right now (what the snapshot must hold).</summary>
+    public int TableObjectCount => PriceController.instance?.listSave.Count(o => !o.IsDestroyed && !o.IsDestroying) ?? 0;
+
+    public Vector2 ScreenSize
+    {
+        get => World.Input.ScreenSize;
+        set => World.Input.ScreenSize = value;
+    }
+
+    public void Dispose()
+    {
+        World.Shutdown();
+        Physics?.Dispose();
+        if (ReferenceEquals(GamePlatform.Current, Platform))
+        {
+            GamePlatform.Current = null;
+        }
+    }
+}

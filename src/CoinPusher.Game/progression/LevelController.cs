@@ -1,0 +1,174 @@
+using System.Globalization;
+using CoinPusher.Engine;
+using CoinPusher.Engine.UI;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Table;
+using CoinPusher.Game.UI;
+
+namespace CoinPusher.Game.Progression;
+
+/// <summary>
+/// Level and experience: every collected object gives experience; reaching the target raises the level by one
+/// and grows the target by a share that depends on the level reached; a level-up drops a prize on the table.
+/// </summary>
+public sealed class LevelController : Component
+{
+    public static LevelController? instance;
+
+    public UiText? levelText;
+    public UiText? levelTextUI;
+    public UiImage? levelBar;
+    public UiText? currentExpText;
+    public string[] listPrizeImgs = [];
+    public int targetExpPercent;
+    public int prizeNumb;
+
+    /// <summary>Level-ups this stage load.</summary>
+    public int levelUps;
+
+    protected override void Awake() => instance = this;
+
+    protected override void OnDestroy()
+    {
+        if (ReferenceEquals(instance, this))
+        {
+            instance = null;
+        }
+    }
+
+    protected override void Start() => Get_Level_Text();
+
+    public void AddExp(int exp)
+    {
+        var data = GameData.instance;
+        if (data is null)
+        {
+            return;
+        }
+
+        AudioController.instance?.PlaySound("click");
+        data.Plus_Exp(exp);
+        while (data.Get_CurExp() >= data.Get_TargetExp())
+        {
+            var target = data.Get_TargetExp();
+            if (target <= 0)
+            {
+                break; // a damaged target would loop forever
+            }
+
+            data.Minus_Exp(target);
+            data.Plus_Level(1);
+            var d = PercentExp_IncreaseByLevel();
+            data.Plus_TargetExp(MathF.Round(data.Get_TargetExp() / d, MidpointRounding.ToEven));
+            if (levelText is not null)
+            {
+                levelText.Text = ((int)data.Get_Level()).ToString(CultureInfo.InvariantCulture);
+            }
+
+            SetBar(data);
+            levelUps++;
+            StartSequence(Show_LevelUp_UI());
+        }
+
+        if (currentExpText is not null)
+        {
+            currentExpText.Text = ExpText(data.Get_CurExp(), data.Get_TargetExp());
+        }
+
+        SetBar(data);
+    }
+
+    public static string ExpText(float current, float target) =>
+        current.ToString("0", CultureInfo.InvariantCulture) + "/" + target.ToString("0", CultureInfo.InvariantCulture);
+
+    private void SetBar(GameData data)
+    {
+        if (levelBar is not null)
+        {
+            var t = data.Get_TargetExp();
+            levelBar.FillAmount = t <= 0 ? 0 : Math.Clamp(data.Get_CurExp() / t, 0f, 1f);
+        }
+    }
+
+    public int PercentExp_IncreaseByLevel()
+    {
+        var level = GameData.instance?.Get_Level() ?? 1f;
+        targetExpPercent = level switch
+        {
+            < 5f => 16,
+            < 10f => 12,
+            < 15f => 10,
+            < 20f => 8,
+            _ => 6,
+        };
+        return targetExpPercent;
+    }
+
+    public void Get_Level_Text()
+    {
+        var data = GameData.instance;
+        if (data is null)
+        {
+            return;
+        }
+
+        if (levelText is not null)
+        {
+            levelText.Text = ((int)data.Get_Level()).ToString(CultureInfo.InvariantCulture);
+        }
+
+        if (currentExpText is not null)
+        {
+            currentExpText.Text = ExpText(data.Get_CurExp(), data.Get_TargetExp());
+        }
+
+        SetBar(data);
+    }
+
+    public void Show_PrizeLevelUp()
+    {
+        var count = PriceController.instance?.listLevelUpItems.Length ?? 0;
+        prizeNumb = count == 0 ? 0 : GamePlatform.Require.Random.Range(0, count);
+    }
+
+    public void Init_PrizeLevelUp()
+    {
+        if (PriceController.instance is { } prices)
+        {
+            StartSequence(prices.Init_LevelUpItems(prizeNumb));
+        }
+    }
+
+    /// <summary>
+    /// The level-up: the game pauses, the prize is chosen, and after 3 s it drops onto the table and play goes on.
+    /// The level-up screen itself is shown by the screens when they are built.
+    /// </summary>
+    public IEnumerator<Wait> Show_LevelUp_UI()
+    {
+        if (GameController.instance is { } gc)
+        {
+            gc.stategame = GameController.state.PAUSE;
+        }
+
+        if (levelTextUI is not null && GameData.instance is { } data)
+        {
+            levelTextUI.Text = ((int)data.Get_Level()).ToString(CultureInfo.InvariantCulture);
+        }
+
+        World.Screens.ShowScreen("LEVELUP_UI", UIElementManager.DefaultCategory);
+        World.Screens.HideScreen("GAMEPLAY_UI");
+        Show_PrizeLevelUp();
+        AudioController.instance?.Stop_BGMusic();
+        AudioController.instance?.PlaySound("reward");
+        yield return Wait.Seconds(3f);
+        AudioController.instance?.Play_BGMusic();
+        World.Screens.HideScreen("LEVELUP_UI");
+        World.Screens.ShowScreen("GAMEPLAY_UI", UIElementManager.DefaultCategory);
+        Init_PrizeLevelUp();
+        if (GameController.instance is { } gc2)
+        {
+            gc2.stategame = GameController.state.PLAY;
+        }
+    }
+}

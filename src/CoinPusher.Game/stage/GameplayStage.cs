@@ -1,0 +1,229 @@
+using System.Numerics;
+using CoinPusher.Engine;
+using CoinPusher.Engine.Bodies;
+using CoinPusher.Engine.Physics;
+using CoinPusher.Engine.Render;
+using CoinPusher.Game.Bonus;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Progression;
+using CoinPusher.Game.Table;
+using CoinPusher.Game.UI;
+
+namespace CoinPusher.Game.Stage;
+
+/// <summary>
+/// Builds the stage "Gameplay": the machine and its physics, the camera, every controller with its templates and
+/// screens. Objects are created in an order that lets each creation handler find what it needs (the prize
+/// controller and the coin template exist before the saved data seeds the first table).
+/// </summary>
+public static class GameplayStage
+{
+    public const string Name = "Gameplay";
+
+    public static readonly Vector3 CameraPosition = new(0f, 3.45f, 2.55f);
+    public static readonly Vector3 CameraLookAt = new(0f, 1.25f, -0.25f);
+    public const float CameraFieldOfView = 46f;
+
+    /// <summary>Named materials of the machine, shared by every part that wears them (themes swap textures).</summary>
+    public sealed class MachineMaterials
+    {
+        public Material Floor { get; } = new("floor") { Shininess = 0.35f };
+        public Material Floor2 { get; } = new("floor2") { Shininess = 0.25f };
+        public Material Wall { get; } = new("wall") { Shininess = 0.2f };
+        public Material Roof { get; } = new("roof") { Shininess = 0.3f, Emission = 0.15f };
+        public Material Push { get; } = new("push") { Shininess = 0.5f };
+        public Material Barrier { get; } = new("barrier") { Shininess = 0.4f };
+        public Material Trim { get; } = new("trim") { Texture = null, Color = new Vector4(1f, 0.82f, 0.3f, 1f), Shininess = 0.9f };
+        public Material Cabinet { get; } = new("cabinet") { Color = new Vector4(0.55f, 0.08f, 0.12f, 1f), Shininess = 0.4f };
+    }
+
+    public static MachineMaterials? Materials { get; private set; }
+
+    public static void Register(World world, bool deterministicPhysics = false)
+    {
+        if (world.Physics is null)
+        {
+            var physics = new PhysicsWorld(world, PhysicsTuning.CreateSettings(deterministicPhysics));
+            physics.Space.PairFriction = PhysicsTuning.PairFriction;
+            physics.KillHeight = MachineGeometry.LostBelowY;
+            physics.Escaped += OnEscaped;
+        }
+
+        world.RegisterStage(Name, Build);
+    }
+
+    // Anything that left the machine is removed, so the snapshot never keeps a coin lying under the floor.
+    private static void OnEscaped(Body body)
+    {
+        var root = TableKinds.RootOf(body.GameObject);
+        if (!TableKinds.IsTableObject(body.GameObject.Tag))
+        {
+            return;
+        }
+
+        PriceController.instance?.listSave.Remove(root);
+        body.World.Destroy(root);
+        Log.Info($"Removed a {body.GameObject.Tag} that left the machine at {body.CurrentPosition}");
+    }
+
+    private static void Build(World w)
+    {
+        var m = new MachineMaterials();
+        Materials = m;
+
+        // Camera with its one-shot shake.
+        var cam = w.CreateObject("Main Camera");
+        cam.Tag = "MainCamera";
+        cam.Transform.Position = CameraPosition;
+        cam.Transform.Rotation = LookRotation(CameraLookAt - CameraPosition);
+        var camera = cam.AddComponent(new Camera { FieldOfView = CameraFieldOfView });
+        w.MainCamera = camera;
+        var shake = cam.AddComponent<Animator>();
+        shake.Define("Camera_Shake", 0.4f, (_, k) =>
+        {
+            var fade = 1 - k;
+            camera.ShakeOffset = new Vector3(MathF.Sin(k * 55f) * 0.03f * fade, MathF.Sin(k * 41f + 1f) * 0.025f * fade, 0);
+        });
+
+        // The machine. The table (floor) slides with the machine move, so it is a kinematic body.
+        var machine = w.CreateObject("Machine");
+        var table = w.CreateObject("table", machine.Transform);
+        table.Transform.Position = new Vector3(0, 0, MachineGeometry.TableRootZ);
+        var zoneRoot = w.CreateObject("Zones", machine.Transform);
+        CheckDrop? collect = null;
+        foreach (var box in MachineGeometry.StaticBoxes)
+        {
+            var parent = box.Name == "Floor" ? table.Transform : machine.Transform;
+            var part = w.CreateObject(box.Name, box.Kind is MachinePartKind.CollectZone or MachinePartKind.LossZone or MachinePartKind.SafetyFloor ? zoneRoot.Transform : parent);
+            part.Tag = box.Tag;
+            part.Transform.Position = box.Center;
+            if (PhysicsTuning.MachineBody(box) is { } desc)
+            {
+                if (box.Name == "Floor")
+                {
+                    desc.Motion = BodyMotion.Kinematic;
+                }
+
+                part.AddComponent(new Body { Desc = desc });
+            }
+
+            switch (box.Kind)
+            {
+                case MachinePartKind.CollectZone:
+                    collect = part.AddComponent<CheckDrop>();
+                    break;
+                case MachinePartKind.LossZone:
+                case MachinePartKind.SafetyFloor:
+                    part.AddComponent<CheckDestroyDrop>();
+                    break;
+                case MachinePartKind.TouchSurface:
+                    break;
+                default:
+                    part.AddComponent(new Renderable { Model = "box", Size = box.Size, Material = MaterialFor(box.Name, m) });
+                    break;
+            }
+        }
+
+        // The pusher shuttles between its waypoints; its body follows by velocity.
+        var pusher = w.CreateObject("Pusher", machine.Transform);
+        pusher.Tag = MachineGeometry.TagPush;
+        pusher.Transform.Position = MachineGeometry.Pusher.Center;
+        var pusherBody = pusher.AddComponent(new Body { Desc = PhysicsTuning.PusherBody() });
+        pusher.AddComponent(new Renderable { Model = "pusher", Size = MachineGeometry.Pusher.Size, Material = m.Push });
+        var push = pusher.AddComponent<PushController>();
+        push.pos = MachineGeometry.PusherWaypoints.Select((p, i) =>
+        {
+            var wp = w.CreateObject("Waypoint" + i, machine.Transform);
+            wp.Transform.Position = p;
+            return wp.Transform;
+        }).ToArray();
+        push.pushMat = m.Push;
+        push.MovedTo = target => pusherBody.KinematicTarget = target;
+
+        // Controllers. The prize controller and the coin template come before the saved data, whose first run
+        // seeds the table through them.
+        var controllers = w.CreateObject("GameController");
+        controllers.Transform.Position = new Vector3(0, 2.6f, -1.2f);
+        var game = controllers.AddComponent<GameController>();
+        game.roofMat = m.Roof;
+        game.wallMat = m.Wall;
+        game.floorMat = m.Floor;
+        game.floorMat_2 = m.Floor2;
+        game.barrierMat = m.Barrier;
+        game.pushMat = m.Push;
+        game.listTextureRoof = ThemeTextures("roof");
+        game.listTextureWall = ThemeTextures("wall");
+        game.listTextureFloor = ThemeTextures("floor");
+        game.listTexturePush = ThemeTextures("push");
+        game.listSkinSymbol = [null, .. Enumerable.Range(1, 4).Select(Decoration)];
+        game.mainTransform = machine.Transform;
+
+        var prizes = w.CreateObject("PriceController");
+        var price = prizes.AddComponent<PriceController>();
+        price.groupInit = Templates.StartingGroup;
+        price.key = Templates.Of("Key");
+        price.listPrices = Templates.PrizeKinds.Select(Templates.Of).ToArray();
+        price.listBoostItems = Templates.BoostItemKinds.Select(Templates.Of).ToArray();
+        price.listLevelUpItems = Templates.LevelUpKinds.Select(Templates.Of).ToArray();
+        price.effectInit = Templates.SpawnEffect;
+
+        var touchObject = w.CreateObject("TouchController");
+        var touch = touchObject.AddComponent<TouchController>();
+        touch.coin = Templates.Of("Coin");
+        touch.skipLayer = MachineGeometry.PressRayMask;
+
+        var bonusObject = w.CreateObject("BonusController");
+        var bonus = bonusObject.AddComponent<BonusController>();
+        bonus.bigCoin = Templates.Of("BigCoin");
+        bonus.scaleCoinEffect = Templates.BonusSparkle;
+
+        var audioObject = w.CreateObject("AudioController");
+        audioObject.AddComponent<AudioController>();
+
+        var dataObject = w.CreateObject("GameData");
+        dataObject.AddComponent<GameData>();
+
+        var ui = w.CreateObject("UIController").AddComponent<UIController>();
+        var level = w.CreateObject("LevelController").AddComponent<LevelController>();
+        w.CreateObject("QuestController").AddComponent<QuestController>();
+
+        if (collect is not null)
+        {
+            collect.effectDrop = Templates.CollectBurst;
+            collect.listEffects = Enumerable.Range(0, 14).Select(i => "effect_" + i).ToArray();
+        }
+
+        Screens.Build(w, touch, ui, level, bonus, collect);
+    }
+
+    public static string[] ThemeTextures(string part) =>
+        Enumerable.Range(0, 5).Select(n => "theme" + n + "_" + part).ToArray();
+
+    private static Template Decoration(int theme) => new("Decoration" + theme, root =>
+    {
+        var deco = root.World.CreateObject("Symbol", root.Transform);
+        deco.Transform.LocalPosition = new Vector3(0, 2.75f, -1.3f);
+        deco.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
+        deco.AddComponent(new Renderable { Model = "decoration_" + theme, Size = new Vector3(0.55f) });
+        deco.AddComponent<AutoRotate>();
+    });
+
+    private static Material MaterialFor(string partName, MachineMaterials m) => partName switch
+    {
+        "Floor" => m.Floor,
+        "Roof" => m.Roof,
+        "WallLeft" or "WallRight" or "WallBack" => m.Wall,
+        "Base" => m.Floor2,
+        "TrayFront" => m.Trim,
+        _ => m.Cabinet,
+    };
+
+    /// <summary>Rotation that looks along <paramref name="direction"/> with y up (the camera looks down -z).</summary>
+    public static Quaternion LookRotation(Vector3 direction)
+    {
+        var f = Vector3.Normalize(direction);
+        var yaw = MathF.Atan2(-f.X, -f.Z);
+        var pitch = MathF.Asin(Math.Clamp(f.Y, -1f, 1f));
+        return Quaternion.CreateFromYawPitchRoll(yaw, pitch, 0);
+    }
+}

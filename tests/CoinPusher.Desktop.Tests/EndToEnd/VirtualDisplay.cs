@@ -1,0 +1,143 @@
+using System.Diagnostics;
+
+namespace CoinPusher.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// An X display for the window tests: the one the tests run under, or a private Xvfb started through xvfb-run
+/// (kept for the whole collection, stopped at the end).
+/// </summary>
+public sealed class VirtualDisplay : IDisposable
+{
+    private readonly Process? xvfb;
+    private readonly int? holderPid;
+
+    public VirtualDisplay()
+    {
+        var own = Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(own))
+        {
+            Display = own;
+            Authority = Environment.GetEnvironmentVariable("XAUTHORITY");
+            return;
+        }
+
+        // xvfb-run picks a free display and an auth cookie and hands both to its child: the child reports them
+        // (-ac lets this process talk to the server too, to close windows as a window manager would)
+        // and then just holds the display open until it is told to stop.
+        var start = new ProcessStartInfo("xvfb-run")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp -ac", "sh", "-c", "echo \"$DISPLAY\"; echo \"${XAUTHORITY:-}\"; echo $$; exec sleep 600" })
+        {
+            start.ArgumentList.Add(a);
+        }
+
+        xvfb = Process.Start(start) ?? throw new InvalidOperationException("xvfb-run did not start");
+        var display = ReadLine(xvfb, TimeSpan.FromSeconds(20));
+        var auth = ReadLine(xvfb, TimeSpan.FromSeconds(5));
+        var pid = ReadLine(xvfb, TimeSpan.FromSeconds(5));
+        if (string.IsNullOrEmpty(display))
+        {
+            var err = xvfb.HasExited ? xvfb.StandardError.ReadToEnd() : "";
+            Dispose();
+            throw new InvalidOperationException("xvfb-run did not provide a display. " + err);
+        }
+
+        Display = display;
+        Authority = string.IsNullOrEmpty(auth) ? null : auth;
+        holderPid = int.TryParse(pid, out var p) ? p : null;
+    }
+
+    public string Display { get; }
+
+    public string? Authority { get; }
+
+    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
+    public static string? Unavailable()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return "the window tests drive X11 with xdotool (Linux only)";
+        }
+
+        if (!OnPath("xdotool"))
+        {
+            return "xdotool is not installed (.ci/run installs it)";
+        }
+
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OnPath("xvfb-run"))
+        {
+            return "no display and no xvfb-run (.ci/run installs Xvfb)";
+        }
+
+        return null;
+    }
+
+    public void Apply(ProcessStartInfo start)
+    {
+        start.Environment["DISPLAY"] = Display;
+        if (Authority is not null)
+        {
+            start.Environment["XAUTHORITY"] = Authority;
+        }
+    }
+
+    private static bool OnPath(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator)
+            .Any(dir => dir.Length > 0 && File.Exists(Path.Combine(dir, tool)));
+
+    private static string? ReadLine(Process p, TimeSpan timeout)
+    {
+        var read = p.StandardOutput.ReadLineAsync();
+        return read.Wait(timeout) ? read.Result?.Trim() : null;
+    }
+
+    public void Dispose()
+    {
+        if (xvfb is null)
+        {
+            return;
+        }
+
+        try
+        {
+            // Ending the holder lets xvfb-run stop its server and remove its files.
+            if (holderPid is { } pid)
+            {
+                Process.GetProcessById(pid).Kill();
+            }
+
+            if (!xvfb.WaitForExit(5000))
+            {
+                xvfb.Kill(entireProcessTree: true);
+            }
+        }
+        catch (Exception e) when (e is InvalidOperationException or ArgumentException or System.ComponentModel.Win32Exception)
+        {
+            // Already gone.
+        }
+
+        xvfb.Dispose();
+    }
+}
+
+/// <summary>A test that needs a display and xdotool; reported as skipped (with the reason) where there are none.</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (VirtualDisplay.Unavailable() is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowPlayCollection : ICollectionFixture<VirtualDisplay>
+{
+    public const string Name = "Window play";
+}

@@ -1,0 +1,149 @@
+using System.Numerics;
+using System.Text.Json;
+using CoinPusher.Engine;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Stage;
+using Raylib_cs;
+
+namespace CoinPusher.Desktop.Tests.EndToEnd;
+
+/// <summary>
+/// The real game in a real window, played with real mouse events: PLAY on the title screen, clicks on the drop
+/// area, a screenshot, then the window closed as a player closes it; the save must show the spent coins, the
+/// table snapshot and the moment we left.
+/// </summary>
+[Collection(WindowPlayCollection.Name)]
+public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
+{
+    private static readonly Vector2 Screen = new(1280, 720);
+    private static readonly TimeSpan StartTimeout = TimeSpan.FromSeconds(45);
+
+    private readonly string dataDir = Directory.CreateTempSubdirectory("coinpusher-e2e-").FullName;
+
+    [WindowFact]
+    public void Clicks_play_drops_coins_and_closing_the_window_saves_the_table()
+    {
+        var (play, drop) = ScreenPoints();
+        var shot = Path.Combine(dataDir, "shots", "table.png");
+        using var game = GameProcess.Start(display, "--data-dir", dataDir, "--window", "1280x720", "--seconds", "60",
+            "--screenshot", shot, "--screenshot-at", "5");
+        Assert.True(game.WaitForLine("First frame drawn", StartTimeout), "the window never drew: " + game.Describe());
+        var xdo = new Xdo(display);
+        var window = xdo.FindWindow(game.Id, TimeSpan.FromSeconds(10));
+
+        // The title screen's PLAY, then a few coins into the drop area (retrying PLAY if a slow first frame ate it).
+        for (var attempt = 0; attempt < 3 && !game.Log.Any(l => l.Contains("First coin dropped", StringComparison.Ordinal)); attempt++)
+        {
+            xdo.Click(window, play.X, play.Y);
+            Thread.Sleep(700);
+            for (var i = 0; i < 3; i++)
+            {
+                xdo.Click(window, drop.X + (i - 1) * 40, drop.Y);
+                Thread.Sleep(250);
+            }
+        }
+
+        // Escape is the back key, not a way out of the game.
+        xdo.Key("Escape");
+        Thread.Sleep(400);
+        Assert.False(game.HasExited, "Escape closed the game: " + game.Describe());
+
+        Assert.True(game.WaitForLine("Screenshot saved", TimeSpan.FromSeconds(30)), "no screenshot: " + game.Describe());
+        Assert.True(X11Window.RequestClose(display.Display, window), "could not ask the window to close");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close: " + game.Describe());
+        Assert.Equal(0, game.ExitCode);
+        Assert.Contains(game.Log, l => l.Contains("Quit after", StringComparison.Ordinal) && l.Contains("the window was closed", StringComparison.Ordinal));
+
+        var save = PrintSave();
+        Assert.True(save.GetProperty("Coin").GetProperty("value").GetInt32() < 100, "no coin was spent: " + save);
+        Assert.True(save.GetProperty(Game.Table.TableSnapshot.CountKey).GetProperty("value").GetInt32() > 0);
+        Assert.Equal("string", save.GetProperty("LastOpen").GetProperty("type").GetString());
+        AssertNotBlank(shot);
+    }
+
+    [WindowFact]
+    public void Timed_window_run_with_the_bot_quits_cleanly_and_reports_window_figures()
+    {
+        using var game = GameProcess.Start(display, "--data-dir", dataDir, "--seconds", "4", "--autoplay", "--seed", "5", "--bench");
+        Assert.True(game.WaitForExit(StartTimeout + TimeSpan.FromSeconds(10)), "the timed run did not end: " + game.Describe());
+        Assert.Equal(0, game.ExitCode);
+        var figures = JsonDocument.Parse(game.Output.Trim().Split('\n')[^1]).RootElement;
+        Assert.Equal("window", figures.GetProperty("mode").GetString());
+        Assert.True(figures.GetProperty("frames").GetInt64() > 10);
+        Assert.True(figures.GetProperty("frame_ms").GetProperty("median").GetDouble() > 0);
+        Assert.True(figures.GetProperty("coins_dropped").GetInt32() > 0, "the bot dropped nothing: " + game.Describe());
+
+        var save = PrintSave();
+        Assert.True(save.TryGetProperty("LastOpen", out _));
+        Assert.True(save.TryGetProperty(Game.Table.TableSnapshot.CountKey, out _));
+    }
+
+    private JsonElement PrintSave()
+    {
+        var (code, output, errors) = GameProcess.Run(TimeSpan.FromSeconds(30), "--print-save", "--data-dir", dataDir);
+        Assert.True(code == 0, "--print-save failed: " + errors);
+        return JsonDocument.Parse(output).RootElement.Clone();
+    }
+
+    /// <summary>Where PLAY and the drop area are on a 1280x720 window, from the game's own layout and camera.</summary>
+    private static (Vector2 Play, Vector2 Drop) ScreenPoints()
+    {
+        var platform = new GamePlatform(new MemorySettingsStore(), new ManualClock(DateTime.Now.Ticks), new SeededRandom(1),
+            new RecordingAudioPlayer(), new LoggingVibrator());
+        using var session = new GameSession(platform);
+        session.ScreenSize = Screen;
+        session.Frame(1.0 / 60);
+        var ui = session.World.Ui;
+        ui.Layout(Screen);
+        var button = ui.Root.Find("Button_CloseMenu") ?? throw new InvalidOperationException("no PLAY button");
+        var play = button.Rect.Center * ui.ScaleFactor;
+        var target = new Vector3(0, MachineGeometry.PusherTopY, (MachineGeometry.DropBackZ + MachineGeometry.DropFrontZ) / 2);
+        var drop = session.World.MainCamera!.WorldToScreen(target, Screen);
+        return (play, new Vector2(drop.X, drop.Y));
+    }
+
+    /// <summary>A real picture has many colours and is neither black nor white.</summary>
+    private static void AssertNotBlank(string png)
+    {
+        Assert.True(File.Exists(png), "no screenshot at " + png);
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal((int)Screen.X, img.Width);
+            Assert.Equal((int)Screen.Y, img.Height);
+            var colours = new HashSet<int>();
+            long sum = 0;
+            var n = 0;
+            for (var y = 0; y < img.Height; y += 6)
+            {
+                for (var x = 0; x < img.Width; x += 6)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    colours.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3));
+                    sum += c.R + c.G + c.B;
+                    n++;
+                }
+            }
+
+            Assert.True(colours.Count > 300, $"only {colours.Count} colours: the screenshot looks blank");
+            Assert.InRange(sum / n / 3, 15, 235);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(dataDir, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A file still held by a process that is going away; the temp folder is cleaned up later.
+        }
+    }
+}

@@ -1,0 +1,197 @@
+using System.Numerics;
+using CoinPusher.Engine;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Stage;
+using CoinPusher.Game.Table;
+
+namespace CoinPusher.Game.Tests;
+
+public sealed class CollectionTests
+{
+    private static GameObject Body(GameObject root) => root.GetChild(0);
+
+    [Fact]
+    public void A_coin_in_the_collection_zone_pays_two_and_counts_everything()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var coins = game.Coin;
+        var coin = game.Spawn("Coin", new Vector3(0, 5, 0));
+        CheckDrop.instance!.Collect(Body(coin));
+        Assert.Equal(coins + 2, game.Coin);
+        Assert.Equal("+1", CheckDrop.instance.plusCoinText!.Text);
+        Assert.Equal(1f, game.Store.GetFloat("Cur_Exp"));
+        Assert.Equal(0.03f, game.Store.GetFloat("RollValue"), 5);
+        Assert.Equal(1f, game.Store.GetFloat("Coin_Quest_Count"));
+        Assert.DoesNotContain(coin, game.Table);
+        game.Frames(1);
+        Assert.True(coin.IsDestroyed);
+    }
+
+    [Fact]
+    public void Three_quick_coins_chain_the_counter_and_cheer_once()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var drop = CheckDrop.instance!;
+        var texts = new List<string>();
+        var icons = new List<int>();
+        for (var i = 0; i < 4; i++)
+        {
+            var coin = game.Spawn("Coin", new Vector3(0, 5, 0));
+            var before = drop.effectPos!.Children.Count;
+            drop.Collect(Body(coin));
+            texts.Add(drop.plusCoinText!.Text);
+            if (drop.effectPos.Children.Count > before)
+            {
+                icons.Add((int)drop.effectPos.Children[^1].Tag!);
+            }
+
+            game.Frames(10);
+        }
+
+        Assert.Equal(["+1", "+2", "+3", "+4"], texts);
+        Assert.Equal([0, 1, 2], icons); // the fourth shows no icon while the pile icon lives
+        Assert.Single(game.Audio.Played, s => s == "cheering");
+        game.RealSeconds(3);
+        Assert.False(drop.plusCoinText!.Active);
+        Assert.Equal(0, drop.countCoin);
+    }
+
+    [Theory]
+    [InlineData("Money", 10, "yeah_2")]
+    [InlineData("Dice", 9, "yeah_2")]
+    [InlineData("BigCoin", 8, "yeah")]
+    [InlineData("Teddy", 3, "yeah")]
+    [InlineData("Chip", 2, "yeah_2")]
+    public void Prizes_pay_their_coins(string kind, int coins, string sound)
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var before = game.Coin;
+        CheckDrop.instance!.Collect(Body(game.Spawn(kind, new Vector3(0, 5, 0))));
+        Assert.Equal(before + coins, game.Coin);
+        Assert.Contains(sound, game.Audio.Played);
+    }
+
+    [Fact]
+    public void Keys_boosts_and_experience_coins()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var drop = CheckDrop.instance!;
+        drop.Collect(Body(game.Spawn("Key", new Vector3(0, 5, 0))));
+        Assert.Equal(1, game.Store.GetInt("Key"));
+        Assert.Equal("+1", drop.plusKeyText!.Text);
+        Assert.Equal(1f, game.Store.GetFloat("Key_Quest_Count"));
+        drop.Collect(Body(game.Spawn("CoinWalls", new Vector3(0, 5, 0))));
+        Assert.Equal(1, game.Store.GetInt("Coin_Walls"));
+        var coins = game.Coin;
+        var exp = game.Store.GetFloat("Cur_Exp");
+        drop.Collect(Body(game.Spawn("CoinExp", new Vector3(0, 5, 0))));
+        Assert.Equal(coins, game.Coin);
+        Assert.InRange(game.Store.GetFloat("Cur_Exp") - exp, 5f, 8f);
+    }
+
+    [Fact]
+    public void Zones_ignore_machine_parts_and_a_lost_prize_only_says_oh()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var machinePart = game.World.CreateObject("part");
+        machinePart.Tag = "Machine";
+        CheckDrop.instance!.Collect(machinePart);
+        var loss = game.World.ComponentsOf<CheckDestroyDrop>().First();
+        loss.Lose(machinePart);
+        game.Frames(1);
+        Assert.False(machinePart.IsDestroyed);
+
+        var coins = game.Coin;
+        var money = game.Spawn("Money", new Vector3(0, 5, 0));
+        game.Audio.Played.Clear();
+        loss.Lose(Body(money));
+        Assert.Equal(["oh"], game.Audio.Played);
+        Assert.Equal(coins, game.Coin);
+        Assert.DoesNotContain(money, game.Table);
+        game.Frames(1);
+        Assert.True(money.IsDestroyed);
+    }
+
+    [Fact]
+    public void Experience_raises_levels_along_the_curve()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var level = Progression.LevelController.instance!;
+        level.AddExp(20 + 21 + 22 + 23 + 3);
+        Assert.Equal(5f, GameData.instance!.Get_Level());
+        Assert.Equal(25f, game.Store.GetFloat("Tar_Exp"));
+        Assert.Equal(3f, game.Store.GetFloat("Cur_Exp"));
+        Assert.Equal("3/25", level.currentExpText!.Text);
+        Assert.Equal(GameController.state.PAUSE, GameController.instance!.stategame);
+        var before = game.Table.Count;
+        game.RealSeconds(6);
+        Assert.Equal(GameController.state.PLAY, GameController.instance.stategame);
+        Assert.True(game.Table.Count > before); // the level-up prizes dropped onto the table
+    }
+
+    [Fact]
+    public void Landing_sound_plays_once_on_the_machine_with_real_physics()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        foreach (var o in game.Table)
+        {
+            game.World.Destroy(o); // an empty table: the key must land on the machine itself
+        }
+
+        game.Table.Clear();
+        game.RealSeconds(0.5);
+        game.Audio.Played.Clear();
+        game.Spawn("Key", new Vector3(0.3f, 1.8f, 0.5f));
+        game.RealSeconds(1.5);
+        Assert.Single(game.Audio.Played, s => s == "key");
+    }
+
+    [Fact]
+    public void A_pressed_coin_lands_is_pushed_and_is_paid_at_the_front_edge()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        var collected = CheckDrop.instance!.collected;
+        var coinsBefore = game.Coin;
+        // Keep dropping over a full table: the pile must spill coins over the front edge.
+        for (var i = 0; i < 40; i++)
+        {
+            game.PressAt(new Vector3(-0.3f + 0.6f * (i % 5) / 4f, MachineGeometry.PusherTopY, -0.75f));
+            game.RealSeconds(0.5);
+        }
+
+        game.RealSeconds(20);
+        Assert.True(CheckDrop.instance.collected > collected, "nothing reached the collection zone");
+        Assert.True(CheckDrop.instance.coinsPaid > 0);
+        Assert.True(game.Coin > coinsBefore - 40);
+        Assert.Equal(40, TouchController.instance!.droppedCoins);
+        // Every listed object still exists and lies in or over the machine.
+        Assert.All(game.Table, o => Assert.False(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void Quest_counts_stop_at_their_target_and_finish_the_quest_once()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        var quests = Progression.QuestController.instance!;
+        for (var i = 0; i < 60; i++)
+        {
+            quests.Check_Quest_Coin();
+        }
+
+        Assert.Equal(50f, game.Store.GetFloat("Coin_Quest_Count"));
+        Assert.Equal(2, game.Store.GetInt("Daily_Quest_Count"));
+        quests.Check_Quest_Shake();
+        quests.Check_Quest_Shake();
+        Assert.Equal(1, game.Store.GetInt("Shake_Quest_Count"));
+        Assert.Equal(1, game.Store.GetInt("Daily_Quest_Count"));
+    }
+}

@@ -1,0 +1,80 @@
+using System.Numerics;
+using CoinPusher.Engine;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Stage;
+using CoinPusher.Game.Table;
+
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
+
+namespace CoinPusher.Game.Tests;
+
+/// <summary>A whole game on the real stage with real physics, driven frame by frame.</summary>
+public sealed class GameFixture : IDisposable
+{
+    public const double Frame = 1.0 / 60.0;
+
+    public GameFixture(MemorySettingsStore? store = null, long? now = null, int seed = 1)
+    {
+        Store = store ?? new MemorySettingsStore();
+        Clock = new ManualClock(now ?? new DateTime(2026, 12, 22, 12, 0, 0).Ticks);
+        Audio = new RecordingAudioPlayer();
+        Vibrator = new LoggingVibrator();
+        Platform = new GamePlatform(Store, Clock, new SeededRandom(seed), Audio, Vibrator);
+        Session = new GameSession(Platform, deterministicPhysics: true);
+        Session.ScreenSize = new Vector2(1280, 720);
+    }
+
+    public MemorySettingsStore Store { get; }
+
+    public ManualClock Clock { get; }
+
+    public RecordingAudioPlayer Audio { get; }
+
+    public LoggingVibrator Vibrator { get; }
+
+    public GamePlatform Platform { get; }
+
+    public GameSession Session { get; }
+
+    public World World => Session.World;
+
+    public void Frames(int n)
+    {
+        for (var i = 0; i < n; i++)
+        {
+            Session.Frame(Frame);
+        }
+    }
+
+    public void RealSeconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
+
+    /// <summary>Leaves the title screen as a player does.</summary>
+    public void Play()
+    {
+        Frames(1);
+        Assert.True(World.Ui.Click("Button_CloseMenu"));
+        Frames(20);
+        Assert.Equal(GameController.state.PLAY, GameController.instance!.stategame);
+    }
+
+    /// <summary>Presses the screen where a world point is seen.</summary>
+    public void PressAt(Vector3 world)
+    {
+        var screen = World.MainCamera!.WorldToScreen(world, World.Input.ScreenSize);
+        World.Input.Press(new Vector2(screen.X, screen.Y));
+    }
+
+    public int Coin => Store.GetInt("Coin");
+
+    public List<GameObject> Table => PriceController.instance!.listSave;
+
+    public GameObject Spawn(string kind, Vector3 at)
+    {
+        var root = World.Instantiate(Templates.Of(kind), at, Quaternion.Identity);
+        Table.Add(root);
+        return root;
+    }
+
+    public void Dispose() => Session.Dispose();
+}

@@ -1,0 +1,174 @@
+using System.Globalization;
+using System.Numerics;
+using CoinPusher.Engine;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Stage;
+using CoinPusher.Game.Table;
+
+namespace CoinPusher.Game.Tests;
+
+public sealed class TableTests
+{
+    [Theory]
+    [InlineData(0.40f, -0.7f, 0.45f, -0.7f)]
+    [InlineData(0.37f, -0.7f, 0.37f, -0.7f)]
+    [InlineData(-0.38f, -0.7f, -0.45f, -0.7f)]
+    [InlineData(0f, -1.0f, 0f, -1.05f)]
+    [InlineData(0f, -0.5f, 0f, -0.58f)]
+    [InlineData(0f, -0.7f, 0f, -0.7f)]
+    public void Press_clamp(float x, float z, float ex, float ez)
+    {
+        var p = TouchController.ClampDropPoint(x, 1.3f, z);
+        Assert.Equal(ex, p.X);
+        Assert.Equal(ez, p.Z);
+        Assert.Equal(1.8f, p.Y, 5);
+    }
+
+    [Theory]
+    [InlineData(2_999_999_999L, 0)]
+    [InlineData(3_000_000_000L, 5)]
+    [InlineData(8_999_999_999L, 5)]
+    [InlineData(9_000_000_000L, 15)]
+    [InlineData(18_000_000_000L, 30)]
+    [InlineData(35_999_999_999L, 30)]
+    [InlineData(36_000_000_000L, 60)]
+    [InlineData(-5_000_000_000L, 0)] // clock moved back
+    public void Welcome_back_gift(long absence, int gift) => Assert.Equal(gift, TouchController.GiftForAbsence(absence));
+
+    [Fact]
+    public void Resume_after_five_minutes_pays_five_and_shows_the_popup()
+    {
+        using var game = new GameFixture();
+        game.Play();
+        game.Session.Pause();
+        Assert.True(game.Store.HasKey("LastOpen"));
+        Assert.True(game.Store.HasKey("listCount")); // the snapshot is written with the pause
+        var coins = game.Coin;
+        game.Clock.Advance(TimeSpan.FromMinutes(5));
+        game.Session.Resume();
+        Assert.Equal(coins + 5, game.Coin);
+        Assert.True(game.World.Screens.IsShown("WELCOME_BACK_UI"));
+        Assert.Equal("5", TouchController.instance!.coinEarnResumeText!.Text);
+        Assert.True(game.World.Ui.Click("Button_CloseResumeApplication_Popup"));
+        Assert.Equal(GameController.state.PLAY, GameController.instance!.stategame);
+    }
+
+    [Fact]
+    public void No_resume_without_a_stamp()
+    {
+        using var game = new GameFixture();
+        game.Frames(2);
+        Assert.False(game.World.Screens.IsShown("WELCOME_BACK_UI"));
+    }
+
+    [Fact]
+    public void Presses_only_drop_in_play_and_the_last_coin_brings_the_popup()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        var target = new Vector3(0, MachineGeometry.PusherTopY, -0.8f);
+        game.PressAt(target);
+        game.Frames(1);
+        Assert.Equal(100, game.Coin); // START: nothing happens
+
+        game.World.Ui.Click("Button_CloseMenu");
+        game.Frames(20);
+        game.Store.SetInt("Coin", 1);
+        var before = game.Table.Count;
+        game.PressAt(target);
+        game.Frames(1);
+        Assert.Equal(0, game.Coin);
+        Assert.Equal(before + 1, game.Table.Count);
+        game.PressAt(target);
+        game.Frames(1);
+        Assert.True(game.World.Screens.IsShown("NO_COIN_UI"));
+        Assert.Equal(GameController.state.PAUSE, GameController.instance!.stategame);
+        Assert.Equal(before + 1, game.Table.Count);
+    }
+
+    [Fact]
+    public void Regeneration_runs_in_real_time_and_can_end_above_the_limit()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        var touch = TouchController.instance!;
+        game.Store.SetInt("Level", 9);
+        game.Store.SetInt("Coin", 49);
+        touch.isLoadingTimer = false;
+        touch.Check_CoinValue_Timer();
+        Assert.Equal("NEXT IN: 10s", touch.timerCoinText!.Text);
+        Assert.Equal("Next Coin In: 10s", touch.timerCoinText_2!.Text);
+        game.RealSeconds(5);
+        GameData.instance!.PlusCoin(3); // collected from the table meanwhile
+        game.RealSeconds(4.5);
+        Assert.Equal("NEXT IN: 1s", touch.timerCoinText.Text);
+        game.RealSeconds(0.6);
+        Assert.Equal(54, game.Coin);
+        Assert.False(touch.isLoadingTimer);
+        Assert.False(touch.timerCoinText.Active);
+        Assert.Equal(50, touch.limitCoinRegenerate);
+    }
+
+    [Theory]
+    [InlineData(1, 50)]
+    [InlineData(10, 51)]
+    [InlineData(15, 52)]
+    [InlineData(29, 54)]
+    [InlineData(30, 55)]
+    [InlineData(99, 55)]
+    public void Regeneration_limit_by_level(int level, int limit)
+    {
+        using var game = new GameFixture();
+        game.Store.SetInt("Level", level);
+        Assert.Equal(limit, TouchController.instance!.Check_LitmitCoin());
+    }
+
+    [Fact]
+    public void Pusher_arrives_exactly_and_rests_one_step()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        var push = PushController.instance!;
+        var target = push.pos[0].Position;
+        var positions = new List<Vector3>();
+        for (var i = 0; i < 200; i++)
+        {
+            push.Move();
+            positions.Add(push.TargetPosition);
+        }
+
+        // Arrival: within the 0.00001 that counts as equal, never past the target.
+        var arrivals = positions.Select((p, i) => (p, i)).Where(t => Vector3.DistanceSquared(t.p, target) < 1e-10f).ToList();
+        Assert.NotEmpty(arrivals);
+        Assert.All(positions, p => Assert.True(p.Z <= target.Z + 1e-6f));
+        Assert.All(positions, p => Assert.InRange(p.Z, MachineGeometry.PusherWaypoints.Min(w => w.Z) - 1e-5f, MachineGeometry.PusherWaypoints.Max(w => w.Z) + 1e-5f));
+        Assert.Equal(positions[arrivals[0].i], positions[arrivals[0].i + 1]); // the turn waits one step
+        var step = Vector3.Distance(positions[0], positions[1]);
+        Assert.Equal(0.4f / 80f, step, 5);
+    }
+
+    [Theory]
+    [InlineData(4, 1)]
+    [InlineData(5, 2)]
+    [InlineData(20, 5)]
+    public void Speed_steps_are_capped_by_level(int level, int highest)
+    {
+        using var game = new GameFixture();
+        game.Store.SetInt("Level", level);
+        var push = PushController.instance!;
+        for (var i = 0; i < 8; i++)
+        {
+            push.Speed_Up();
+        }
+
+        Assert.Equal(highest, push.curLevelSpeed);
+        Assert.Equal(0.35f + 0.05f * highest, push.Check_Speed(), 5);
+        for (var i = 0; i < 8; i++)
+        {
+            push.Speed_Down();
+        }
+
+        Assert.Equal(1, push.curLevelSpeed);
+    }
+}
