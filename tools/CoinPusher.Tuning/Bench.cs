@@ -20,7 +20,7 @@ internal static class Bench
 
     public static int Run(Options options)
     {
-        Console.WriteLine($"cores {Environment.ProcessorCount}, Jitter threads {Jitter2.Parallelization.ThreadPool.Instance.ThreadCount}, steps per case {options.Steps}");
+        Console.WriteLine($"cores {Environment.ProcessorCount}, worker threads {PhysicsTuning.WorkerThreads} (TUNE_THREADS overrides), steps per case {options.Steps}");
         foreach (Threads threads in Enum.GetValues<Threads>())
         {
             Measure("playing table", threads, options.Steps, moving: true, drip: true, sim => Drip.Compiled().ForEach(p => sim.AddCoin(p.Item1, p.Item2)));

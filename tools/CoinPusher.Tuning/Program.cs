@@ -1,8 +1,13 @@
 // Measurements and the bake of the starting layer, run by hand (release build):
 //   dotnet run -c Release --project tools/CoinPusher.Tuning -- bake [--coins N] [--seed S] [--out FILE]
-//   dotnet run -c Release --project tools/CoinPusher.Tuning -- drip [--minutes M] [--seed S] [--fresh]
+//       rains N coins (default 255, as for the committed layer) and writes src/CoinPusher.Game/stage/StartingLayer.cs
+//   dotnet run -c Release --project tools/CoinPusher.Tuning -- drip [--minutes M] [--seed S] [--fresh --coins N]
+//       a coin every 0.5 s on the committed layer (or a fresh bake): front / gutter per drop, sinking, racing
 //   dotnet run -c Release --project tools/CoinPusher.Tuning -- checks
+//       resting height, stacking, and whether the committed layer lies still when restored
 //   dotnet run -c Release --project tools/CoinPusher.Tuning -- bench [--steps N]
+//       step times (median, p99, max) and allocation per step
+// Values can be tried without a rebuild through TUNE_* environment variables (see Tweaks in MachineSim.cs).
 
 using System.Globalization;
 
@@ -44,7 +49,7 @@ internal static class Program
 
 internal sealed class Options
 {
-    public int Coins = 190;
+    public int Coins = 255;
     public int Seed = 1;
     public float Minutes = 2;
     public bool Fresh;

@@ -194,7 +194,8 @@ public sealed class PhysicsSpace : IDisposable
 
     /// <summary>
     /// The nearest body on a layer of <paramref name="layerMask"/> hit by the ray within
-    /// <paramref name="maxDistance"/> world units. Query-only bodies are seen; bodies are seen from outside only.
+    /// <paramref name="maxDistance"/> world units. Query-only bodies are seen; a ray that starts inside a body
+    /// hits it at distance 0 with a zero normal.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
     {
