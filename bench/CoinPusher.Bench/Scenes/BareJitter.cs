@@ -55,6 +55,7 @@ public sealed class BareJitter : IDisposable
             AllowDeactivation = settings.AllowSleeping,
             SolveMode = settings.Deterministic ? Jitter2.SolveMode.Deterministic : Jitter2.SolveMode.Regular,
             BroadPhaseFilter = new NotBothFixed(),
+            ThreadModel = settings.PersistentWorkers ? JWorld.ThreadModelType.Persistent : JWorld.ThreadModelType.Regular,
         };
         Action<Arbiter> pairFriction = PairFriction;
         foreach (var b in state.Bodies)
