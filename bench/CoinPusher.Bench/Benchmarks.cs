@@ -185,7 +185,7 @@ public static class Benchmarks
         if (Find("startup") is { } st && st.GetProperty("runs").GetInt64() > 0)
         {
             var med = Get(st, "startup_ms", "median");
-            Bar($"start-up with {st.GetProperty("objects").GetInt64()} saved objects <= 1.5 s", med <= 1500,
+            Bar($"start-up with {st.GetProperty("objects").GetInt64()} saved objects <= 1.5 s (headless first frame)", med <= 1500,
                 $"{med} ms to the first frame (whole process run {Get(st, "process_wall_ms", "median")} ms)");
         }
 
@@ -200,7 +200,12 @@ public static class Benchmarks
             if (w.GetProperty("available").GetBoolean())
             {
                 var med = Get(w, "frame_ms", "median");
-                Bar("window frame at 1280x720 median <= 16.7 ms", med <= 16.7, $"{med} ms");
+                Bar("window frame at 1280x720 median <= 16.7 ms", med <= 16.7, $"{med} ms (Xvfb, software GL)");
+                if (w.GetProperty("first_drawn_frame_runs").GetInt64() > 0)
+                {
+                    var drawn = Get(w, "first_drawn_frame_ms", "median");
+                    Bar("start-up to the first drawn frame with the saved table <= 1.5 s", drawn <= 1500, $"{drawn} ms (window under Xvfb)");
+                }
             }
             else
             {

@@ -145,6 +145,21 @@ public static class StoreScenes
             return line.Add("available", false).Add("note", "xvfb-run is not installed: skipped").ToString();
         }
 
+        // Start-up to the first drawn frame, in fresh processes on the saved table.
+        var drawn = new List<double>();
+        for (var r = 0; r < 3; r++)
+        {
+            var first = Path.Combine(scratch, $"window-start-{r}-{Guid.NewGuid():N}");
+            CopyDir(dataDir, first);
+            var start = CoinPusherApp.Run(
+                CoinPusherApp.Locate(), ["--window", "1280x720", "--frames", "1", "--bench", "--data-dir", first],
+                TimeSpan.FromSeconds(120), wrapper: xvfb);
+            if (start.ExitCode == 0 && CoinPusherApp.LastJson(start.Stdout) is { } started)
+            {
+                drawn.Add(started.GetProperty("startup_ms").GetDouble());
+            }
+        }
+
         var copy = Path.Combine(scratch, "window-" + Guid.NewGuid().ToString("N"));
         CopyDir(dataDir, copy);
         var result = CoinPusherApp.Run(
@@ -163,7 +178,8 @@ public static class StoreScenes
 
         var j = json.Value;
         line.Add("available", true).Raw("frame_ms", j.GetProperty("frame_ms").GetRawText());
-        foreach (var name in new[] { "step_ms", "frames", "objects", "alloc_bytes_per_frame", "startup_ms" })
+        line.Add("first_drawn_frame_ms", Summary.Of(drawn)).Add("first_drawn_frame_runs", drawn.Count);
+        foreach (var name in new[] { "step_ms", "frames", "physics_steps", "dropped_steps", "objects", "alloc_bytes_per_frame" })
         {
             if (j.TryGetProperty(name, out var v))
             {
