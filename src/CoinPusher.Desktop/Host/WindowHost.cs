@@ -250,6 +250,7 @@ public static class WindowHost
                 Log.Info("Frame parts, median/p99 ms: " + string.Join(", ", new[] { "update", "backdrop", "scene", "ui", "present" }.Select((n, i) =>
                     $"{n} {RunFigures.Invariant(RunFigures.Percentile(parts[i], 50))}/{RunFigures.Invariant(RunFigures.Percentile(parts[i], 99))}")));
                 Console.Out.WriteLine(figures.ToJson(session));
+                if (Render.Probe.On) Log.Info("probe " + Render.Probe.Report());
             }
         }
 

@@ -1,5 +1,7 @@
 // The arcade room behind the machine: a deep gradient, drifting out-of-focus lights in the theme's colours and
-// a warm glow on the floor, all in 2D before the 3D pass, so it costs a handful of quads.
+// a warm glow on the floor. It is all soft, so it is painted at a quarter of the window's size each frame and
+// drawn as one quad at the far end of the view after the machine, where the depth test skips every pixel the
+// machine already covers (a software rasteriser pays for every pixel it blends).
 using System.Numerics;
 using Raylib_cs;
 
@@ -9,14 +11,89 @@ internal sealed class Backdrop : IDisposable
 {
     private const int Lights = 26;
 
+    private const int Downscale = 4;
+
     private readonly Texture2D dot;
+    private RenderTexture2D target;
 
     public Backdrop()
     {
         dot = MeshKit.SoftDot(128, 1.3f);
     }
 
-    public void Draw(Vector2 screen, float seconds, int theme)
+    /// <summary>Paints the room into the low-resolution target (call before the 3D pass).</summary>
+    public void Render(Vector2 window, float seconds, int theme)
+    {
+        var w = Math.Max(16, (int)window.X / Downscale);
+        var h = Math.Max(16, (int)window.Y / Downscale);
+        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        {
+            if (target.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(target);
+            }
+
+            target = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+        }
+
+        Raylib.BeginTextureMode(target);
+        Paint(new Vector2(w, h), seconds, theme);
+        Vignette(new Vector2(w, h));
+        Raylib.EndTextureMode();
+    }
+
+    /// <summary>
+    /// Inside the 3D pass, after the opaque scene: the room as a quad filling the view at <paramref name="distance"/>.
+    /// </summary>
+    public void DrawFar(Vector3 eye, Quaternion rotation, float fovY, float aspect, float distance)
+    {
+        if (target.Id == 0)
+        {
+            return;
+        }
+
+        var forward = Vector3.Transform(-Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var hh = distance * MathF.Tan(fovY * MathF.PI / 360f);
+        var hw = hh * aspect;
+        var c = eye + forward * distance;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableColorBlend();
+        Rlgl.DisableDepthMask();
+        Rlgl.SetTexture(target.Texture.Id);
+        Rlgl.Begin(DrawMode.Quads);
+        Rlgl.Color4ub(255, 255, 255, 255);
+        // The target is upside down (GL's origin is bottom-left).
+        Corner(c - right * hw + up * hh, 0, 1);
+        Corner(c - right * hw - up * hh, 0, 0);
+        Corner(c + right * hw - up * hh, 1, 0);
+        Corner(c + right * hw + up * hh, 1, 1);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableColorBlend();
+
+        static void Corner(Vector3 p, float u, float v)
+        {
+            Rlgl.TexCoord2f(u, v);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+    }
+
+    /// <summary>The room over the whole window, for frames without a camera.</summary>
+    public void DrawFlat(Vector2 window)
+    {
+        if (target.Id != 0)
+        {
+            Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
+                new Rectangle(0, 0, window.X, window.Y), Vector2.Zero, 0, Color.White);
+        }
+    }
+
+    private void Paint(Vector2 screen, float seconds, int theme)
     {
         var (top, bottom) = Sky(theme);
         Raylib.DrawRectangleGradientV(0, 0, (int)screen.X, (int)screen.Y, top, bottom);
@@ -46,8 +123,8 @@ internal sealed class Backdrop : IDisposable
         Raylib.EndBlendMode();
     }
 
-    /// <summary>Darkened corners over the finished 3D view, so the eye stays on the table.</summary>
-    public static void Vignette(Vector2 screen)
+    /// <summary>Darkened sides and bottom (the lit shader darkens the machine the same way).</summary>
+    private static void Vignette(Vector2 screen)
     {
         var w = (int)screen.X;
         var h = (int)screen.Y;
@@ -96,5 +173,12 @@ internal sealed class Backdrop : IDisposable
         }
     }
 
-    public void Dispose() => Raylib.UnloadTexture(dot);
+    public void Dispose()
+    {
+        Raylib.UnloadTexture(dot);
+        if (target.Id != 0)
+        {
+            Raylib.UnloadRenderTexture(target);
+        }
+    }
 }

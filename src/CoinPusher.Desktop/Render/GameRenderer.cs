@@ -30,7 +30,7 @@ public sealed unsafe class GameRenderer : IDisposable
         Rlgl.SetRenderBatchActive(batch);
         }
         backdrop = new Backdrop();
-        scene = new SceneRenderer(content);
+        scene = new SceneRenderer(content, backdrop);
         ui = new UiRenderer(content);
     }
 
@@ -49,10 +49,12 @@ public sealed unsafe class GameRenderer : IDisposable
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(new Color(18, 6, 36, 255));
-        if (!Skip.Contains('b')) backdrop.Draw(screenSize, (float)world.Time.RealTime, Theme());
+        if (!Skip.Contains('b')) backdrop.Render(screenSize, (float)world.Time.RealTime, Theme());
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
-        if (!Skip.Contains('s')) scene.Draw(world, screenSize);
-        if (!Skip.Contains('v')) Backdrop.Vignette(screenSize);
+        if (Skip.Contains('s') || !scene.Draw(world, screenSize))
+        {
+            backdrop.DrawFlat(screenSize);
+        }
         var t2 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!Skip.Contains('u')) ui.Draw(world, screenSize);
         var t3 = System.Diagnostics.Stopwatch.GetTimestamp();

@@ -107,7 +107,7 @@ public sealed class LibraryContent : IRenderContent
         if (ThemeSurface(name) is { } surface)
         {
             var theme = Theme(surface.Theme);
-            texture = Own(GpuUpload.ToTexture(theme.Textures[(int)surface.Part], TextureWrap.Repeat));
+            texture = Own(Cheap(GpuUpload.ToTexture(theme.Textures[(int)surface.Part], TextureWrap.Repeat)));
         }
         else
         {
@@ -190,7 +190,7 @@ public sealed class LibraryContent : IRenderContent
     {
         if (KindSizes.Kinds.Contains(name))
         {
-            return Ready.Kinds.TryGetValue(name, out var mesh) ? mesh : KindModels.Build(name);
+            return LowDetail.Choose(name, Ready.Kinds.TryGetValue(name, out var mesh) ? mesh : KindModels.Build(name));
         }
 
         const string deco = "decoration_";
@@ -205,8 +205,18 @@ public sealed class LibraryContent : IRenderContent
 
     private Texture2D Atlas()
     {
-        atlas ??= Own(GpuUpload.ToTexture(Ready.Atlas));
+        atlas ??= Own(Cheap(GpuUpload.ToTexture(Ready.Atlas)));
         return atlas.Value;
+    }
+
+    /// <summary>
+    /// One mip level per pixel instead of a blend of two: half the texture work for a software rasteriser on the
+    /// surfaces that fill the window, and at table distance the switch between levels does not show.
+    /// </summary>
+    private static Texture2D Cheap(Texture2D texture)
+    {
+        if (Environment.GetEnvironmentVariable("CP_TRI") != "1") Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return texture;
     }
 
     private Texture2D Own(Texture2D texture)

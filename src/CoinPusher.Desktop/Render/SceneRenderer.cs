@@ -13,6 +13,28 @@ using EngineMaterial = CoinPusher.Engine.Render.Material;
 
 namespace CoinPusher.Desktop.Render;
 
+internal static partial class Probe
+{
+    public static readonly bool On = Environment.GetEnvironmentVariable("CP_FINISH") == "1";
+    public static readonly List<double>[] Times = [[], [], [], [], [], []];
+    private static long last;
+
+    [System.Runtime.InteropServices.LibraryImport("libGL.so.1")]
+    private static partial void glFinish();
+
+    public static void Mark(int slot)
+    {
+        if (!On) return;
+        Rlgl.DrawRenderBatchActive();
+        glFinish();
+        var now = System.Diagnostics.Stopwatch.GetTimestamp();
+        if (slot >= 0) Times[slot].Add((now - last) * 1000.0 / System.Diagnostics.Stopwatch.Frequency);
+        last = now;
+    }
+
+    public static string Report() => string.Join(", ", Times.Select((t, i) => $"{i}:{(t.Count == 0 ? 0 : t.OrderBy(x => x).ElementAt(t.Count / 2)):0.00}"));
+}
+
 internal sealed class SceneRenderer : IDisposable
 {
     private const float ShadowLift = 0.0025f;
@@ -24,6 +46,7 @@ internal sealed class SceneRenderer : IDisposable
     private readonly IRenderContent content;
     private readonly SceneShader plain;
     private readonly SceneShader instanced;
+    private readonly SceneShader machine;
     private readonly Mesh cube;
     private readonly Mesh bulb;
     private readonly Texture2D white;
@@ -36,17 +59,22 @@ internal sealed class SceneRenderer : IDisposable
     private readonly HashSet<string> missingModels = new(StringComparer.Ordinal);
     private readonly Matrix4x4[] bulbs = new Matrix4x4[256];
     private readonly ParticleRenderer particles;
+    private readonly Comparison<Single> byDistance;
     private int bulbCount;
     private Vector3 cabinetMin;
     private Vector3 cabinetMax;
     private bool haveCabinet;
 
-    public SceneRenderer(IRenderContent content)
+    private readonly Backdrop backdrop;
+
+    public SceneRenderer(IRenderContent content, Backdrop backdrop)
     {
         this.content = content;
+        this.backdrop = backdrop;
         plain = new SceneShader(false, LightRig.Arcade);
         instanced = new SceneShader(true, LightRig.Arcade);
-        if (!plain.Valid || !instanced.Valid)
+        machine = new SceneShader(false, LightRig.Arcade, machine: true);
+        if (!plain.Valid || !instanced.Valid || !machine.Valid)
         {
             Log.Warning("Renderer: the lighting shader did not compile; drawing with raylib's default shader");
         }
@@ -56,6 +84,7 @@ internal sealed class SceneRenderer : IDisposable
         white = MeshKit.White();
         softDot = MeshKit.SoftDot(64, 1.6f);
         particles = new ParticleRenderer();
+        byDistance = CompareDistance;
     }
 
     /// <summary>Objects drawn last frame (table objects and machine parts).</summary>
@@ -64,12 +93,13 @@ internal sealed class SceneRenderer : IDisposable
     /// <summary>Draw calls of the last frame's 3D pass.</summary>
     public int DrawCalls { get; private set; }
 
-    public void Draw(World world, Vector2 screenSize)
+    /// <summary>Draws the 3D view with the room behind it; false when there is no camera to look through.</summary>
+    public bool Draw(World world, Vector2 screenSize)
     {
         var cam = world.MainCamera;
         if (cam is null || cam.GameObject.IsDestroyed)
         {
-            return;
+            return false;
         }
 
         var seconds = (float)world.Time.Time;
@@ -79,26 +109,55 @@ internal sealed class SceneRenderer : IDisposable
         var up = Vector3.Transform(Vector3.UnitY, rotation);
         var camera = new Camera3D(eye, eye + forward, up, cam.FieldOfView, CameraProjection.Perspective);
 
+        eyeForSort = eye;
         Gather(world);
         particles.Update(world);
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(camera);
-        plain.SetFrame(eye, (float)world.Time.RealTime);
-        instanced.SetFrame(eye, (float)world.Time.RealTime);
+        var pixels = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        plain.SetFrame(eye, (float)world.Time.RealTime, pixels);
+        machine.SetFrame(eye, (float)world.Time.RealTime, pixels);
+        instanced.SetFrame(eye, (float)world.Time.RealTime, pixels);
         DrawCalls = 0;
 
-        DrawSingles();
-        DrawBatches();
-        DrawBulbs(seconds);
-        DrawShadows();
-        DrawHalos(rotation);
-        particles.Draw(eye, rotation);
+        // Near to far, so the depth test spares the pixels behind; the room last of the opaque things.
+        SortSingles(eye);
+        var skip = GameRenderer.Skip;
+        Probe.Mark(-1);
+        if (!skip.Contains('K')) DrawBatches();
+        Probe.Mark(0);
+        if (!skip.Contains('M')) DrawSingles();
+        Probe.Mark(1);
+        if (!skip.Contains('L')) DrawBulbs(seconds);
+        Probe.Mark(2);
+        if (!skip.Contains('F')) backdrop.DrawFar(eye, rotation, cam.FieldOfView, screenSize.Y > 0 ? screenSize.X / screenSize.Y : 1f, cam.Far * 0.5f);
+        Probe.Mark(3);
+        if (!skip.Contains('D')) DrawShadows();
+        Probe.Mark(4);
+        if (!skip.Contains('H')) DrawHalos(rotation);
+        if (!skip.Contains('P')) particles.Draw(eye, rotation);
+        Probe.Mark(5);
         Raylib.EndMode3D();
-        _ = screenSize;
+        return true;
     }
 
+    private Vector3 sortEye;
+
+    private void SortSingles(Vector3 eye)
+    {
+        sortEye = eye;
+        singles.Sort(byDistance);
+    }
+
+    private int CompareDistance(Single a, Single b) =>
+        Vector3.DistanceSquared(a.World.Translation, sortEye).CompareTo(Vector3.DistanceSquared(b.World.Translation, sortEye));
+
     // ---- gathering ------------------------------------------------------------------------------------------
+
+    private static readonly string Exp = Environment.GetEnvironmentVariable("CP_EXP") ?? "";
+
+    private Vector3 eyeForSort;
 
     private void Gather(World world)
     {
@@ -226,7 +285,7 @@ internal sealed class SceneRenderer : IDisposable
                     activeBatches.Add(batch);
                 }
 
-                batch.Add(ToRaylib(m, glow));
+                batch.Add(ToRaylib(m, glow), Vector3.DistanceSquared(position, eyeForSort));
             }
 
             if (r.CastsShadow && body is not null)
@@ -291,11 +350,14 @@ internal sealed class SceneRenderer : IDisposable
                 tex = t;
             }
 
-            plain.SetUv(mat?.Tiling ?? Vector2.One, mat?.Offset ?? Vector2.Zero);
-            plain.SetFinish(FinishOf(mat));
-            plain.SetEmissive(new Vector3(mat?.Emission ?? 0f));
-            plain.SetTexture(tex, ToColor(colour));
-            Raylib.DrawMesh(cube, plain.Material, Matrix4x4.Transpose(s.World));
+            // Polished metal needs the full program's reflections; paint takes the cheap one.
+            var finish = FinishOf(mat);
+            var program = finish.X > 0 ? plain : machine;
+            program.SetUv(mat?.Tiling ?? Vector2.One, mat?.Offset ?? Vector2.Zero);
+            program.SetFinish(finish);
+            program.SetEmissive(new Vector3(mat?.Emission ?? 0f));
+            program.SetTexture(tex, ToColor(colour));
+            Raylib.DrawMesh(cube, program.Material, Matrix4x4.Transpose(s.World));
             DrawCalls++;
             if (r.Model == "pusher")
             {
@@ -336,6 +398,8 @@ internal sealed class SceneRenderer : IDisposable
         instanced.SetGlowColor(new Vector3(1f, 0.72f, 0.18f));
         foreach (var b in activeBatches)
         {
+            b.SortNearFirst();
+            if (Exp.Length > 0 && (Exp == "coin") != (b.Asset.Size.X is > 0.129f and < 0.131f)) continue;
             instanced.SetTexture(b.Asset.Texture, Color.White);
             Raylib.DrawMeshInstanced(b.Asset.Mesh, instanced.Material, b.Items, b.Count);
             DrawCalls++;
@@ -465,6 +529,13 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var height = MathF.Max(0, bottom - top);
+            // Something lying on other coins casts its shadow on them, not the floor: under the pile it would
+            // never be seen, and each one costs a blended quad.
+            if (c.HalfHeight < 0.02f && height > 0.012f && height < 0.25f)
+            {
+                continue;
+            }
+
             var fade = Math.Clamp(1 - height / 0.6f, 0, 1);
             if (fade <= 0.01f)
             {
@@ -502,6 +573,7 @@ internal sealed class SceneRenderer : IDisposable
         particles.Dispose();
         plain.Dispose();
         instanced.Dispose();
+        machine.Dispose();
         Raylib.UnloadMesh(cube);
         Raylib.UnloadMesh(bulb);
         Raylib.UnloadTexture(softDot);
@@ -513,17 +585,24 @@ internal sealed class SceneRenderer : IDisposable
 
         public Matrix4x4[] Items = new Matrix4x4[64];
 
+        public float[] Keys = new float[64];
+
         public int Count;
 
-        public void Add(Matrix4x4 m)
+        public void Add(Matrix4x4 m, float distance)
         {
             if (Count == Items.Length)
             {
                 Array.Resize(ref Items, Items.Length * 2);
+                Array.Resize(ref Keys, Keys.Length * 2);
             }
 
+            Keys[Count] = distance;
             Items[Count++] = m;
         }
+
+        /// <summary>Nearest first: coins hidden under others then fail the depth test before shading.</summary>
+        public void SortNearFirst() => Array.Sort(Keys, Items, 0, Count);
     }
 
     private readonly record struct Single(Renderable Renderable, Matrix4x4 World, ModelAsset? Asset = null);

@@ -21,19 +21,15 @@ internal static class SceneShaderSource
         uniform mat4 matModel;
         uniform mat4 matNormal;
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec2 fragFinish;
+        out vec4 fragUvFinish;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out float fragGlow;
+        out vec4 fragNormalGlow;
         void main()
         {
             fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormal = normalize(mat3(matNormal) * vertexNormal);
-            fragTexCoord = vertexTexCoord;
-            fragFinish = vertexTexCoord2;
+            fragNormalGlow = vec4(mat3(matNormal) * vertexNormal, 0.0);
+            fragUvFinish = vec4(vertexTexCoord, vertexTexCoord2);
             fragColor = vertexColor;
-            fragGlow = 0.0;
             gl_Position = mvp * vec4(vertexPosition, 1.0);
         }
         """;
@@ -47,16 +43,15 @@ internal static class SceneShaderSource
         in vec4 vertexColor;
         in mat4 instanceTransform;
         uniform mat4 mvp;
+        // Packed four to a slot: a software rasteriser sets up every varying of every triangle.
         out vec3 fragPosition;
-        out vec2 fragTexCoord;
-        out vec2 fragFinish;
+        out vec4 fragUvFinish;
         out vec4 fragColor;
-        out vec3 fragNormal;
-        out float fragGlow;
+        out vec4 fragNormalGlow;
         void main()
         {
             mat4 m = instanceTransform;
-            fragGlow = m[0][3];
+            float glow = m[0][3];
             m[0][3] = 0.0;
             m[1][3] = 0.0;
             m[2][3] = 0.0;
@@ -66,22 +61,87 @@ internal static class SceneShaderSource
             // Rotation times scale: dividing by the squared scale is the inverse transpose, without inverse().
             mat3 r = mat3(m);
             vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-8));
-            fragNormal = normalize(r * (vertexNormal / s2));
-            fragTexCoord = vertexTexCoord;
-            fragFinish = vertexTexCoord2;
+            fragNormalGlow = vec4(r * (vertexNormal / s2), glow);
+            fragUvFinish = vec4(vertexTexCoord, vertexTexCoord2);
             fragColor = vertexColor;
             gl_Position = mvp * world;
+        }
+        """;
+
+    /// <summary>
+    /// The machine's big flat boxes: their faces are flat, so diffuse light is exact per vertex; the fragment
+    /// stage only adds the key light's highlight. A fraction of the full program's cost on the pixels that fill
+    /// most of the window.
+    /// </summary>
+    public const string VertexMachine = """
+        #version 330
+        in vec3 vertexPosition;
+        in vec2 vertexTexCoord;
+        in vec3 vertexNormal;
+        in vec4 vertexColor;
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        uniform vec3 keyDir;
+        uniform vec3 keyColor;
+        uniform vec3 fillDir;
+        uniform vec3 fillColor;
+        uniform vec3 skyColor;
+        uniform vec3 groundColor;
+        out vec3 fragPosition;
+        out vec2 fragTexCoord;
+        out vec3 fragNormal;
+        out vec3 fragLight;
+        void main()
+        {
+            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
+            vec3 n = normalize(mat3(matNormal) * vertexNormal);
+            fragNormal = n;
+            fragTexCoord = vertexTexCoord;
+            fragLight = (mix(groundColor, skyColor, n.y * 0.5 + 0.5) + keyColor * max(dot(n, keyDir), 0.0)
+                + fillColor * max(dot(n, fillDir), 0.0)) * vertexColor.rgb;
+            gl_Position = mvp * vec4(vertexPosition, 1.0);
+        }
+        """;
+
+    public const string FragmentMachine = """
+        #version 330
+        in vec3 fragPosition;
+        in vec2 fragTexCoord;
+        in vec3 fragNormal;
+        in vec3 fragLight;
+        uniform sampler2D texture0;
+        uniform vec4 colDiffuse;
+        uniform vec4 uvTransform;
+        uniform vec3 finishOverride;
+        uniform vec3 emissive;
+        uniform vec3 viewPos;
+        uniform vec3 keyDir;
+        uniform vec3 keyColor;
+        uniform vec2 screen;
+        out vec4 finalColor;
+        void main()
+        {
+            vec4 tex = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
+            vec3 albedo = tex.rgb * colDiffuse.rgb;
+            float shine = finishOverride.y;
+            vec3 v = normalize(viewPos - fragPosition);
+            float h = max(dot(fragNormal, normalize(keyDir + v)), 0.0);
+            float power = exp2(shine * 7.0 + 3.0);
+            vec3 colour = albedo * fragLight + keyColor * (pow(h, power) * shine * (power + 8.0) / 60.0) + emissive * albedo;
+            vec2 sp = gl_FragCoord.xy / screen;
+            float vig = max(smoothstep(0.72, 1.0, abs(sp.x * 2.0 - 1.0)) * 0.43, smoothstep(0.12, 0.0, sp.y) * 0.35);
+            colour = mix(colour, vec3(0.03, 0.0, 0.08), vig);
+            finalColor = vec4(clamp(colour, 0.0, 1.0), tex.a * colDiffuse.a);
         }
         """;
 
     public const string Fragment = """
         #version 330
         in vec3 fragPosition;
-        in vec2 fragTexCoord;
-        in vec2 fragFinish;
+        in vec4 fragUvFinish;
         in vec4 fragColor;
-        in vec3 fragNormal;
-        in float fragGlow;
+        in vec4 fragNormalGlow;
         uniform sampler2D texture0;
         uniform vec4 colDiffuse;
         uniform vec4 uvTransform;
@@ -96,6 +156,7 @@ internal static class SceneShaderSource
         uniform vec3 skyColor;
         uniform vec3 groundColor;
         uniform float time;
+        uniform vec2 screen;
         out vec4 finalColor;
 
         // The arcade as a metal surface sees it: bright ceiling panels, a warm glow at the horizon, a dark floor.
@@ -104,59 +165,76 @@ internal static class SceneShaderSource
             float y = r.y;
             vec3 ceiling = vec3(1.0, 0.96, 0.9);
             vec3 horizon = vec3(1.0, 0.7, 0.45) * 0.75;
-            vec3 floorCol = groundColor * 1.2;
-            vec3 c = y > 0.0 ? mix(horizon, ceiling, smoothstep(0.0, 0.8, y)) : mix(horizon, floorCol, smoothstep(0.0, -0.35, y));
+            vec3 c = y > 0.0 ? mix(horizon, ceiling, smoothstep(0.0, 0.8, y)) : mix(horizon, groundColor * 1.2, smoothstep(0.0, -0.35, y));
             // A darker band gives polished metal its contrast.
-            c *= 1.0 - 0.5 * exp(-pow((y - 0.35) * 5.0, 2.0));
-            // Two strip lights along the machine.
-            float strips = exp(-pow((abs(r.x) - 0.35) * 7.0, 2.0)) * smoothstep(0.3, 0.8, y);
-            c += vec3(1.0, 0.92, 0.75) * strips * mix(0.4, 1.1, sharp);
+            float band = max(1.0 - abs(y - 0.35) * 4.5, 0.0);
+            c *= 1.0 - 0.5 * band * band;
             c += keyColor * pow(max(dot(r, keyDir), 0.0), mix(8.0, 80.0, sharp)) * 1.4;
+            // Light boxes on the ceiling: where each reflected ray meets it decides bright or dark, so a heap of
+            // coins glitters unevenly instead of shining as one sheet.
+            if (y > 0.12)
+            {
+                vec2 cell = abs(fract(r.xz / y * vec2(0.8, 1.1)) - 0.5);
+                float soft = mix(0.12, 0.03, sharp);
+                float panel = smoothstep(0.28 + soft, 0.28 - soft, cell.x) * smoothstep(0.16 + soft, 0.16 - soft, cell.y);
+                c = mix(c * 0.8, vec3(1.2, 1.14, 1.02), panel * min(y * 5.0 - 0.6, 1.0));
+            }
+
             return c;
         }
 
         void main()
         {
-            vec2 uv = fragTexCoord * uvTransform.xy + uvTransform.zw;
-            vec4 tex = texture(texture0, uv);
+            vec4 tex = texture(texture0, fragUvFinish.xy * uvTransform.xy + uvTransform.zw);
             vec3 albedo = tex.rgb * fragColor.rgb * colDiffuse.rgb;
             float alpha = tex.a * fragColor.a * colDiffuse.a;
-            vec2 fin = mix(fragFinish, finishOverride.xy, finishOverride.z);
-            float glow = clamp(fin.x - 1.0, 0.0, 2.0);
-            float metal = fin.x <= 1.0 ? clamp(fin.x, 0.0, 1.0) : 0.0;
+            vec2 fin = finishOverride.z > 0.5 ? finishOverride.xy : fragUvFinish.zw;
+            float fragGlow = fragNormalGlow.w;
+            float glow = max(fin.x - 1.0, 0.0);
             float shine = clamp(fin.y, 0.0, 1.0);
 
-            vec3 n = normalize(fragNormal);
+            vec3 n = normalize(fragNormalGlow.xyz);
             if (!gl_FrontFacing) n = -n;
             vec3 v = normalize(viewPos - fragPosition);
-            float nv = max(dot(n, v), 0.0);
             float nl1 = max(dot(n, keyDir), 0.0);
-            float nl2 = max(dot(n, fillDir), 0.0);
-
-            vec3 hemi = mix(groundColor, skyColor, n.y * 0.5 + 0.5);
-            vec3 diffuse = hemi + keyColor * nl1 + fillColor * nl2;
-
+            vec3 diffuse = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + keyColor * nl1 + fillColor * max(dot(n, fillDir), 0.0);
             float power = exp2(shine * 8.0 + 3.0);
-            float norm = (power + 8.0) / 30.0;
-            float s1 = pow(max(dot(n, normalize(keyDir + v)), 0.0), power) * norm * nl1;
-            float s2 = pow(max(dot(n, normalize(fillDir + v)), 0.0), power) * norm * nl2;
-            vec3 highlight = keyColor * s1 + fillColor * s2 * 0.7;
+            vec3 highlight = keyColor * (pow(max(dot(n, normalize(keyDir + v)), 0.0), power) * (power + 8.0) / 30.0 * nl1);
 
-            vec3 env = arcade(reflect(-v, n), shine);
-            float fresnel = 0.04 + 0.96 * pow(1.0 - nv, 5.0);
-
-            vec3 dielectric = albedo * diffuse + highlight * shine * 0.6 + env * fresnel * shine * 0.5;
-            vec3 metallic = albedo * (env * (0.55 + 0.45 * shine) + diffuse * 0.25) + highlight * mix(albedo, vec3(1.0), 0.35);
-            vec3 colour = mix(dielectric, metallic, metal);
+            // Each object is one finish or the other, so only one branch runs for its pixels.
+            vec3 colour;
+            if (fin.x > 0.5 && fin.x <= 1.0)
+            {
+                vec3 env = arcade(reflect(-v, n), shine);
+                colour = albedo * (env * (0.55 + 0.45 * shine) + diffuse * 0.25) + highlight * mix(albedo, vec3(1.0), 0.35);
+            }
+            else
+            {
+                colour = albedo * diffuse + highlight * (shine * 0.6);
+                // Gloss mirrors the room at grazing angles; dull paint does not.
+                if (shine > 0.45)
+                {
+                    float f = 1.0 - max(dot(n, v), 0.0);
+                    float f2 = f * f;
+                    colour += arcade(reflect(-v, n), shine) * ((0.04 + 0.96 * f2 * f2 * f) * shine * 0.5);
+                }
+            }
 
             // Self-lit parts (neon, bulbs), the material's emission and the bonus coin's pulsing glow.
-            colour += albedo * glow + emissive * albedo;
-            float pulse = 0.75 + 0.25 * sin(time * 6.0 + fragPosition.x * 10.0);
-            colour += glowColor * fragGlow * pulse * (0.6 + 0.8 * pow(1.0 - nv, 2.0));
+            colour += albedo * (glow + emissive);
+            if (fragGlow > 0.001)
+            {
+                float rim = 1.0 - max(dot(n, v), 0.0);
+                colour += glowColor * fragGlow * (0.75 + 0.25 * sin(time * 6.0 + fragPosition.x * 10.0)) * (0.6 + 0.8 * rim * rim);
+            }
 
             // Past white, bleed towards white instead of clipping to a hue.
             float over = max(max(colour.r, colour.g), colour.b) - 1.0;
             colour = mix(colour, vec3(1.0), clamp(over * 0.4, 0.0, 0.6));
+            // Darker sides and bottom keep the eye on the table.
+            vec2 sp = gl_FragCoord.xy / screen;
+            float vig = max(smoothstep(0.72, 1.0, abs(sp.x * 2.0 - 1.0)) * 0.43, smoothstep(0.12, 0.0, sp.y) * 0.35);
+            colour = mix(colour, vec3(0.03, 0.0, 0.08), vig);
             finalColor = vec4(clamp(colour, 0.0, 1.0), alpha);
         }
         """;
@@ -181,11 +259,14 @@ internal sealed unsafe class SceneShader : IDisposable
     private readonly int glowColor;
     private readonly int viewPos;
     private readonly int time;
+    private readonly int screen;
 
-    public SceneShader(bool instanced, LightRig rig)
+    public SceneShader(bool instanced, LightRig rig, bool machine = false)
     {
         Instanced = instanced;
-        Shader = Raylib.LoadShaderFromMemory(instanced ? SceneShaderSource.VertexInstanced : SceneShaderSource.VertexPlain, SceneShaderSource.Fragment);
+        Shader = machine
+            ? Raylib.LoadShaderFromMemory(SceneShaderSource.VertexMachine, SceneShaderSource.FragmentMachine)
+            : Raylib.LoadShaderFromMemory(instanced ? SceneShaderSource.VertexInstanced : SceneShaderSource.VertexPlain, SceneShaderSource.Fragment);
         var s = Shader;
         if (instanced)
         {
@@ -199,6 +280,7 @@ internal sealed unsafe class SceneShader : IDisposable
         glowColor = Raylib.GetShaderLocation(s, "glowColor");
         viewPos = Raylib.GetShaderLocation(s, "viewPos");
         time = Raylib.GetShaderLocation(s, "time");
+        screen = Raylib.GetShaderLocation(s, "screen");
         Set("keyDir", rig.KeyDir);
         Set("keyColor", rig.KeyColor);
         Set("fillDir", rig.FillDir);
@@ -224,10 +306,11 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>True when the program compiled (raylib falls back to its default shader otherwise).</summary>
     public bool Valid => Shader.Id != Rlgl.GetShaderIdDefault();
 
-    public void SetFrame(Vector3 cameraPosition, float seconds)
+    public void SetFrame(Vector3 cameraPosition, float seconds, Vector2 screenSize)
     {
         SetVec3(viewPos, cameraPosition);
         Raylib.SetShaderValue(Shader, time, seconds, ShaderUniformDataType.Float);
+        Raylib.SetShaderValue(Shader, screen, Vector2.Max(screenSize, Vector2.One), ShaderUniformDataType.Vec2);
     }
 
     public void SetUv(Vector2 tiling, Vector2 offset) =>

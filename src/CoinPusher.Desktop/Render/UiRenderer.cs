@@ -150,6 +150,14 @@ internal sealed class UiRenderer : IDisposable
         }
 
         var radius = image.CornerRadius * k * s;
+        var fillAmount = Math.Clamp(image.FillAmount, 0, 1);
+        if (radius < 0.5f && outline.W <= 0 && top == bottom && fillAmount >= 1 && !isButton && image.OutlineWidth <= 0)
+        {
+            // Plain shades and blocks: raylib's own batched rectangle, no per-pixel shape work.
+            Raylib.DrawRectangleV(pos, size, ToColor(top));
+            return;
+        }
+
         var style = new UiShader.Style
         {
             Top = top,
@@ -215,6 +223,10 @@ internal sealed class UiRenderer : IDisposable
         text.Draw(label.Text, pos, size, label.FontSize * k, label.EffectiveScale * s, label.Align, colour, label.Outline * k,
             outlineColour, display: label.FontSize >= TextRenderer.TitleFrom);
     }
+
+    private static Color ToColor(Vector4 c) => new(
+        (byte)Math.Clamp(c.X * 255f, 0, 255), (byte)Math.Clamp(c.Y * 255f, 0, 255),
+        (byte)Math.Clamp(c.Z * 255f, 0, 255), (byte)Math.Clamp(c.W * 255f, 0, 255));
 
     /// <summary>The element's colour with its alpha, greyed when disabled, lifted towards white when hovered.</summary>
     private static Vector4 Adjust(Vector4 c, float alpha, bool grey, float bright)
