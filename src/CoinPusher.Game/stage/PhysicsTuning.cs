@@ -28,8 +28,10 @@ public static class PhysicsTuning
     /// <summary>Worker threads (the caller included) for a multithreaded step. A playing table (~280 coins, nearly
     /// all awake: the heap is one island touching the moving pusher) steps in 3.3–4.3 ms on one thread; on 4
     /// threads median 1.2–1.6 ms and p99 2.6–2.9 ms in every run; on 13 median 0.8–1.4 ms but p99 2.2–6.8 ms,
-    /// as the threads wait on each other and on the rest of a busy machine.</summary>
-    public const int WorkerThreads = 4;
+    /// as the threads wait on each other and on the rest of a busy machine. Eight measured best on 15 cores
+    /// (settled-300: median 0.92 ms, p99 1.39 ms, against 1.64 / 3.29 ms on four in the same hour); a smaller
+    /// machine keeps a couple of cores for the renderer and the rest of the system.</summary>
+    public static readonly int WorkerThreads = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
 
     // Coins: the size of KindSizes' "Coin". A larger coin (radius 0.08) fills the table with fewer coins and
     // drips more, but the side rims of MachineGeometry did more for the feel at the given size. Thicker coins
