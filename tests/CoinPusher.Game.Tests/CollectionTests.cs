@@ -140,7 +140,13 @@ public sealed class CollectionTests
     {
         using var game = new GameFixture();
         game.Play();
-        game.RealSeconds(2); // the starting group settles first
+        foreach (var o in game.Table)
+        {
+            game.World.Destroy(o); // an empty table: the key must land on the machine itself
+        }
+
+        game.Table.Clear();
+        game.RealSeconds(0.5);
         game.Audio.Played.Clear();
         game.Spawn("Key", new Vector3(0.3f, 1.8f, 0.5f));
         game.RealSeconds(1.5);
@@ -168,5 +174,24 @@ public sealed class CollectionTests
         Assert.Equal(40, TouchController.instance!.droppedCoins);
         // Every listed object still exists and lies in or over the machine.
         Assert.All(game.Table, o => Assert.False(o.IsDestroyed));
+    }
+
+    [Fact]
+    public void Quest_counts_stop_at_their_target_and_finish_the_quest_once()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        var quests = Progression.QuestController.instance!;
+        for (var i = 0; i < 60; i++)
+        {
+            quests.Check_Quest_Coin();
+        }
+
+        Assert.Equal(50f, game.Store.GetFloat("Coin_Quest_Count"));
+        Assert.Equal(2, game.Store.GetInt("Daily_Quest_Count"));
+        quests.Check_Quest_Shake();
+        quests.Check_Quest_Shake();
+        Assert.Equal(1, game.Store.GetInt("Shake_Quest_Count"));
+        Assert.Equal(1, game.Store.GetInt("Daily_Quest_Count"));
     }
 }

@@ -76,6 +76,7 @@ public sealed class SnapshotTests
         }
 
         Assert.Equal(kinds.Length, store.GetInt("listCount"));
+        var savedTexts = Enumerable.Range(0, kinds.Length).Select(i => store.GetString("object_" + i)).ToArray();
         using var again = new GameFixture(store);
         again.Frames(1);
         var table = again.Table;
@@ -84,7 +85,7 @@ public sealed class SnapshotTests
         {
             var body = table[i].GetChild(0);
             Assert.Equal(kinds[i], body.Tag);
-            Assert.True(TableSnapshot.TryParse(store.GetString("object_" + i), out var saved));
+            Assert.True(TableSnapshot.TryParse(savedTexts[i], out var saved));
             Assert.Equal(-0.6f + i * 0.06f, saved.Position.X, 4);
             Assert.Equal(10f * i, saved.Euler.Y, 2);
         }
@@ -149,5 +150,23 @@ public sealed class SnapshotTests
         }
 
         Assert.Equal(Run(), Run());
+    }
+}
+
+public sealed class AutosaveTests
+{
+    [Fact]
+    public void The_table_is_saved_from_the_first_frame_and_every_ten_seconds_of_play()
+    {
+        using var game = new GameFixture();
+        game.Frames(1);
+        // A first run's starting table is in the store before anything could kill the game.
+        Assert.Equal(game.Table.Count, game.Store.GetInt("listCount"));
+        game.Play();
+        game.Store.SetInt("listCount", -1);
+        game.RealSeconds(5);
+        Assert.Equal(-1, game.Store.GetInt("listCount"));
+        game.RealSeconds(6);
+        Assert.Equal(game.Table.Count(o => !o.IsDestroying), game.Store.GetInt("listCount"));
     }
 }

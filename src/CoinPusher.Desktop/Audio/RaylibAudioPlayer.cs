@@ -9,7 +9,7 @@ using Raylib_cs;
 
 namespace CoinPusher.Desktop.Audio;
 
-public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
+public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
 {
     private const int StreamChunk = 4096;
 
@@ -60,6 +60,8 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, IDisposable
     }
 
     public bool DeviceReady => deviceReady;
+
+    public IAudioPlayer Player => this;
 
     public IAudioSource CreateSource(string clipName, bool loop)
     {

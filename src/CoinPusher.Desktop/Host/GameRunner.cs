@@ -57,7 +57,8 @@ public static class GameRunner
             StoreOpenResult opened;
             try
             {
-                opened = SqliteSettingsStore.Open(dataDir, Console.Error);
+                // Through the log, so that a save kept aside as damaged is also written down in coinpusher.log.
+                opened = SqliteSettingsStore.Open(dataDir, new LogLineWriter());
             }
             catch (DataFolderException e)
             {

@@ -35,3 +35,41 @@ public sealed class FileLogSink : ILogSink, IDisposable
         }
     }
 }
+
+/// <summary>
+/// A text writer whose lines become warnings in the game's log, for parts that report through a TextWriter (the
+/// save store): what they say then reaches coinpusher.log as well as the console.
+/// </summary>
+public sealed class LogLineWriter : TextWriter
+{
+    private readonly System.Text.StringBuilder pending = new();
+
+    public override System.Text.Encoding Encoding => System.Text.Encoding.UTF8;
+
+    public override void Write(char value)
+    {
+        if (value == '\n')
+        {
+            Flush();
+        }
+        else if (value != '\r')
+        {
+            pending.Append(value);
+        }
+    }
+
+    public override void WriteLine(string? value)
+    {
+        pending.Append(value);
+        Flush();
+    }
+
+    public override void Flush()
+    {
+        if (pending.Length > 0)
+        {
+            Log.Warning(pending.ToString());
+            pending.Clear();
+        }
+    }
+}

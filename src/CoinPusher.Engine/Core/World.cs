@@ -295,7 +295,14 @@ public sealed class World
                 var c = components[i];
                 if (c.Started && c.IsLive)
                 {
-                    Guard(c, "Update", c.CallUpdate);
+                    try
+                    {
+                        c.CallUpdate();
+                    }
+                    catch (Exception e)
+                    {
+                        Failed(c, "Update", e);
+                    }
                 }
             }
 
@@ -323,7 +330,14 @@ public sealed class World
             var c = components[i];
             if (c.Started && c.IsLive)
             {
-                Guard(c, "FixedUpdate", c.CallFixedUpdate);
+                try
+                {
+                    c.CallFixedUpdate();
+                }
+                catch (Exception e)
+                {
+                    Failed(c, "FixedUpdate", e);
+                }
             }
         }
 
@@ -539,6 +553,8 @@ public sealed class World
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
     }
 
+    // The per-frame and per-step handlers are called inline rather than through Guard: a delegate made for every
+    // component on every call was most of a frame's garbage.
     private static void Guard(Component c, string handler, Action action)
     {
         try
@@ -547,8 +563,11 @@ public sealed class World
         }
         catch (Exception e)
         {
-            // One faulty handler must not stop the frame loop; the log says where it broke.
-            Log.Error($"{handler} of {c.GetType().Name} on {(c.IsAttached ? c.GameObject.Name : "?")} failed: {e}");
+            Failed(c, handler, e);
         }
     }
+
+    // One faulty handler must not stop the frame loop; the log says where it broke.
+    private static void Failed(Component c, string handler, Exception e) =>
+        Log.Error($"{handler} of {c.GetType().Name} on {(c.IsAttached ? c.GameObject.Name : "?")} failed: {e}");
 }

@@ -14,11 +14,14 @@ public sealed class PhysicsSettings
     public (int Solver, int Relaxation) SolverIterations = (4, 2);
 
     /// <summary>Awake dynamic bodies above which a step runs on Jitter's worker threads.</summary>
-    public int MultithreadThreshold = 200;
+    public int MultithreadThreshold = 100;
 
     /// <summary>Worker threads for multithreaded steps, including the caller; 0 keeps Jitter's choice.
     /// Jitter's pool is process-wide, so the last space to set it wins.</summary>
     public int ThreadCount;
+
+    /// <summary>Keep Jitter's worker threads spinning between steps: steadier step times, more idle CPU.</summary>
+    public bool PersistentWorkers;
 
     /// <summary>Solve in a repeatable order: the same inputs give the same poses, even multithreaded.</summary>
     public bool Deterministic;

@@ -8,6 +8,7 @@
 // for during a step wait for its end. Steady-state steps allocate nothing: every list is kept and reused.
 
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
@@ -16,6 +17,7 @@ using Jitter2.LinearMath;
 
 namespace CoinPusher.Engine.Physics;
 
+// The engine has its own World; the physics space means Jitter's.
 using World = Jitter2.World;
 
 public sealed class PhysicsSpace : IDisposable
@@ -28,11 +30,14 @@ public sealed class PhysicsSpace : IDisposable
     private readonly Action<Arbiter> onBeginCollide;
     private readonly Action<Arbiter> onEndCollide;
     private readonly DynamicTree.RayCastFilterPre rayFilter;
+    private readonly Predicate<Arbiter> hasTouched;
     private readonly uint[] layerCollides = new uint[32];
 
-    // Contact pairs between their begin and end in Jitter, with whether they have really touched yet.
+    // Contact pairs between their begin and end in Jitter, with whether they have really touched yet. The pairs
+    // not yet touching are also kept in a list, in the order Jitter began them: reports must not depend on hash
+    // order, or two equal runs would drift apart.
     private readonly Dictionary<Arbiter, TrackedPair> tracked = new(ReferenceEqualityComparer.Instance);
-    private readonly HashSet<Arbiter> watching = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Arbiter> watching = [];
     private readonly List<Arbiter> scratch = [];
 
     // Touching shape pairs per body pair, so a body pair made of several shape pairs begins once.
@@ -54,6 +59,7 @@ public sealed class PhysicsSpace : IDisposable
             AllowDeactivation = settings.AllowSleeping,
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             BroadPhaseFilter = new PairFilter(this),
+            ThreadModel = settings.PersistentWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
         };
         if (settings.ThreadCount > 0)
         {
@@ -64,6 +70,7 @@ public sealed class PhysicsSpace : IDisposable
         onBeginCollide = OnBeginCollide;
         onEndCollide = OnEndCollide;
         rayFilter = AcceptRayCandidate;
+        hasTouched = arbiter => tracked.TryGetValue(arbiter, out TrackedPair pair) && pair.Touching;
     }
 
     /// <summary>Optional rule for the friction of a pair, applied when they start a contact; return a negative
@@ -187,7 +194,8 @@ public sealed class PhysicsSpace : IDisposable
 
     /// <summary>
     /// The nearest body on a layer of <paramref name="layerMask"/> hit by the ray within
-    /// <paramref name="maxDistance"/> world units. Query-only bodies are seen; bodies are seen from outside only.
+    /// <paramref name="maxDistance"/> world units. Query-only bodies are seen; a ray that starts inside a body
+    /// hits it at distance 0 with a zero normal.
     /// </summary>
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RayHit hit)
     {
@@ -356,6 +364,7 @@ public sealed class PhysicsSpace : IDisposable
 
         if (!pair.Touching)
         {
+            // Keeps the order of the rest, whatever order pairs end in (a removed body's pairs come from a hash set).
             watching.Remove(arbiter);
             return;
         }
@@ -385,10 +394,9 @@ public sealed class PhysicsSpace : IDisposable
 
         foreach (Arbiter arbiter in scratch)
         {
-            watching.Remove(arbiter);
-            ref TrackedPair pair = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrNullRef(tracked, arbiter);
+            ref TrackedPair pair = ref CollectionsMarshal.GetValueRefOrNullRef(tracked, arbiter);
             pair.Touching = true;
-            ref int count = ref System.Runtime.InteropServices.CollectionsMarshal.GetValueRefOrAddDefault(touchingPairs, pair.Key, out bool existed);
+            ref int count = ref CollectionsMarshal.GetValueRefOrAddDefault(touchingPairs, pair.Key, out bool existed);
             count++;
             if (!existed)
             {
@@ -398,7 +406,11 @@ public sealed class PhysicsSpace : IDisposable
             }
         }
 
-        scratch.Clear();
+        if (scratch.Count > 0)
+        {
+            watching.RemoveAll(hasTouched);
+            scratch.Clear();
+        }
     }
 
     private bool IsTouching(Arbiter arbiter)

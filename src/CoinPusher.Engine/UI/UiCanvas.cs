@@ -126,9 +126,11 @@ public sealed class UiCanvas
             b.Hovered = b.Interactable && e.ActiveInHierarchy && e.Rect.Contains(p);
         }
 
-        foreach (var c in e.Children)
+        // Runs for every element every frame: index the list, as a foreach over the interface boxes an enumerator.
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            UpdateHover(c, p);
+            UpdateHover(children[i], p);
         }
     }
 }

@@ -28,7 +28,7 @@ public sealed class GameSession : IDisposable
         if (platform.StartupNotice is { } notice)
         {
             // Shown once the stage's first frame ran, so it sits on top of the title screen.
-            World.Dispatcher.Post(() => UI.UIController.instance?.Init_Notification(notice));
+            World.Dispatcher.Post(() => UI.UIController.instance?.Show_Banner(notice));
         }
     }
 
@@ -38,6 +38,15 @@ public sealed class GameSession : IDisposable
 
     public PhysicsWorld? Physics => World.Physics as PhysicsWorld;
 
+    /// <summary>
+    /// Real seconds between table snapshots while playing. The snapshot is otherwise written only on pause and
+    /// quit, so a crash or a killed process would lose every coin dropped since, and on a first run the whole
+    /// starting table.
+    /// </summary>
+    public const double AutosaveSeconds = 10;
+
+    private double sinceAutosave;
+
     /// <summary>Runs one frame; the very first one is followed by the launch's resume.</summary>
     public void Frame(double realDelta)
     {
@@ -46,7 +55,26 @@ public sealed class GameSession : IDisposable
         {
             launched = true;
             World.SetApplicationPaused(false);
+            Autosave();
         }
+
+        sinceAutosave += World.Time.UnscaledDeltaTime;
+        if (sinceAutosave >= AutosaveSeconds)
+        {
+            Autosave();
+        }
+    }
+
+    private void Autosave()
+    {
+        sinceAutosave = 0;
+        if (quit || World.IsApplicationPaused)
+        {
+            return;
+        }
+
+        PriceController.instance?.Save_ObjectPos();
+        Platform.Store.Commit();
     }
 
     public void Pause()

@@ -66,10 +66,16 @@ public sealed class SeededRandom(int seed) : IRandomSource
 /// <summary>No vibrator on the desktop: every call is a debug line.</summary>
 public sealed class LoggingVibrator : IVibrator
 {
+    /// <summary>The vibrations asked for, oldest first (the most recent <see cref="RecordingAudioPlayer.HistoryLimit"/> at most).</summary>
     public List<long> Vibrations { get; } = [];
 
     public void Vibrate(long milliseconds)
     {
+        if (Vibrations.Count >= RecordingAudioPlayer.HistoryLimit)
+        {
+            Vibrations.RemoveRange(0, RecordingAudioPlayer.HistoryLimit / 2);
+        }
+
         Vibrations.Add(milliseconds);
         Log.Debug("Vibrate " + milliseconds + " ms");
     }
@@ -86,6 +92,10 @@ public sealed class LoggingVibrator : IVibrator
 /// <summary>A silent audio back end that remembers what was played (headless runs and tests).</summary>
 public sealed class RecordingAudioPlayer : IAudioPlayer
 {
+    /// <summary>Plays remembered at most: the oldest half goes when full, so hours of headless play stay bounded.</summary>
+    public const int HistoryLimit = 4096;
+
+    /// <summary>The clips played, oldest first (the most recent <see cref="HistoryLimit"/> at most).</summary>
     public List<string> Played { get; } = [];
 
     public List<RecordingSource> Sources { get; } = [];
@@ -118,6 +128,11 @@ public sealed class RecordingAudioPlayer : IAudioPlayer
         {
             IsPlaying = true;
             Starts++;
+            if (owner.Played.Count >= HistoryLimit)
+            {
+                owner.Played.RemoveRange(0, HistoryLimit / 2);
+            }
+
             owner.Played.Add(clip);
         }
 

@@ -28,46 +28,26 @@ public sealed class QuestController : Component
         }
     }
 
-    public void Check_Quest_Shake()
+    public void Check_Quest_Shake() =>
+        Count(d => d.Get_ShakeQuestCount(), d => d.Plus_ShakeQuestCount(1), shakeQuestTotal);
+
+    public void Check_Quest_Coin() =>
+        Count(d => d.Get_CoinQuestCount(), d => d.Plus_CoinQuestCount(1), coinQuestTotal);
+
+    public void Check_Quest_Key() =>
+        Count(d => d.Get_KeyQuestCount(), d => d.Plus_KeyQuestCount(1), keyQuestTotal);
+
+    // One unit of progress: nothing once the target is reached; reaching it finishes the quest for the day.
+    private void Count(Func<GameData, float> get, Action<GameData> add, float total)
     {
         var data = GameData.instance;
-        if (data is null || data.Get_ShakeQuestCount() >= shakeQuestTotal)
+        if (data is null || get(data) >= total)
         {
             return;
         }
 
-        data.Plus_ShakeQuestCount(1);
-        if (data.Get_ShakeQuestCount() >= shakeQuestTotal)
-        {
-            Finish(data);
-        }
-    }
-
-    public void Check_Quest_Coin()
-    {
-        var data = GameData.instance;
-        if (data is null || data.Get_CoinQuestCount() >= coinQuestTotal)
-        {
-            return;
-        }
-
-        data.Plus_CoinQuestCount(1);
-        if (data.Get_CoinQuestCount() >= coinQuestTotal)
-        {
-            Finish(data);
-        }
-    }
-
-    public void Check_Quest_Key()
-    {
-        var data = GameData.instance;
-        if (data is null || data.Get_KeyQuestCount() >= keyQuestTotal)
-        {
-            return;
-        }
-
-        data.Plus_KeyQuestCount(1);
-        if (data.Get_KeyQuestCount() >= keyQuestTotal)
+        add(data);
+        if (get(data) >= total)
         {
             Finish(data);
         }

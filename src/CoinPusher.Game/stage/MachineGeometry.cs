@@ -67,9 +67,18 @@ public static class MachineGeometry
     public const float FloorHalfWidth = 0.75f;
     public const float FloorBackZ = -1.9f;
     public const float FrontEdgeZ = 1.0f;
-    public const float FloorThickness = 0.1f;
+    public const float FloorThickness = 0.35f;
 
-    /// <summary>The `table` object's rest position in z; the floor is its child and slides with it.</summary>
+    /// <summary>
+    /// A low raised edge along each side of the playfield. Without it a pushed heap spills sideways over the bare
+    /// floor edge three times as often as over the front; a rim of a seventh of a coin's thickness stops coins
+    /// that merely slide, while coins pushed up onto others still tip over it into the gutters.
+    /// </summary>
+    public const float SideRimHeight = 0.003f;
+
+    public const float SideRimWidth = 0.012f;
+
+    /// <summary>The `table` object's rest position in z; the floor and its rims are its children and slide with it.</summary>
     public const float TableRootZ = -0.7866194f;
 
     /// <summary>How far the machine move slides the table forward.</summary>
@@ -130,6 +139,17 @@ public static class MachineGeometry
         new Vector3(-FloorHalfWidth, PlayfieldTop - FloorThickness, FloorBackZ),
         new Vector3(FloorHalfWidth, PlayfieldTop, FrontEdgeZ));
 
+    /// <summary>The side rims, children of the `table` object like the floor (they reach into the floor).</summary>
+    public static readonly MachineBox RimLeft = Span(
+        "RimLeft", TagTable, MachinePartKind.Solid,
+        new Vector3(-FloorHalfWidth, PlayfieldTop - 0.01f, FloorBackZ),
+        new Vector3(-FloorHalfWidth + SideRimWidth, PlayfieldTop + SideRimHeight, FrontEdgeZ));
+
+    public static readonly MachineBox RimRight = Span(
+        "RimRight", TagTable, MachinePartKind.Solid,
+        new Vector3(FloorHalfWidth - SideRimWidth, PlayfieldTop - 0.01f, FloorBackZ),
+        new Vector3(FloorHalfWidth, PlayfieldTop + SideRimHeight, FrontEdgeZ));
+
     /// <summary>Query-only surface over the drop area. Its top is just above the pusher's top so the press ray
     /// meets it before the pusher; a press's hit point is this top face.</summary>
     public static readonly MachineBox TouchSurface = Span(
@@ -141,6 +161,8 @@ public static class MachineGeometry
     public static readonly IReadOnlyList<MachineBox> StaticBoxes =
     [
         Floor,
+        RimLeft,
+        RimRight,
         Span("WallLeft", TagMachine, MachinePartKind.Solid,
             new Vector3(-SideWallInnerX - SideWallThickness, WallBottomY, FloorBackZ),
             new Vector3(-SideWallInnerX, WallTopY, FrontEdgeZ)),
@@ -164,7 +186,11 @@ public static class MachineGeometry
             new Vector3(-10, SafetyFloorTopY - 0.5f, -10),
             new Vector3(10, SafetyFloorTopY, 10)),
 
-        // Cabinet for looks: roof, outer side panels, the base under the playfield and the collection tray.
+        // The collection tray's front: a coin thrown out of a jam bounces back into the zone instead of past it.
+        Span("TrayFront", TagMachine, MachinePartKind.Solid,
+            new Vector3(-1.05f, 0.0f, FrontEdgeZ + CollectZoneDepth), new Vector3(1.05f, CollectZoneTopY + 0.25f, FrontEdgeZ + CollectZoneDepth + 0.05f)),
+
+        // Cabinet for looks: roof, outer side panels and the base under the playfield.
         Span("Roof", TagMachine, MachinePartKind.Look,
             new Vector3(-1.05f, 2.3f, -2.0f), new Vector3(1.05f, 2.4f, 0.2f)),
         Span("PanelLeft", TagMachine, MachinePartKind.Look,
@@ -173,8 +199,6 @@ public static class MachineGeometry
             new Vector3(SideWallInnerX + SideWallThickness, 0.0f, -2.0f), new Vector3(1.05f, 2.4f, 1.1f)),
         Span("Base", TagMachine, MachinePartKind.Look,
             new Vector3(-SideWallInnerX, 0.0f, -2.0f), new Vector3(SideWallInnerX, PlayfieldTop - FloorThickness - 0.02f, FrontEdgeZ - 0.05f)),
-        Span("TrayFront", TagMachine, MachinePartKind.Look,
-            new Vector3(-1.05f, 0.0f, FrontEdgeZ + CollectZoneDepth), new Vector3(1.05f, CollectZoneTopY + 0.25f, FrontEdgeZ + CollectZoneDepth + 0.05f)),
     ];
 
     /// <summary>

@@ -14,38 +14,54 @@ public static class PhysicsTuning
     /// <summary>Seconds of scaled time per physics step: one step per real 1/60 s at the time scale of 0.75.</summary>
     public const float FixedStep = 1f / 80f;
 
-    /// <summary>Two substeps hold a pile of thin coins firmly; one lets stacks creep and sink.</summary>
+    /// <summary>Two substeps: one was hardly cheaper on a playing table (collision detection dominates the step)
+    /// and let slightly more coins sink under jams; four sank fewer but cost more.</summary>
     public const int SubstepCount = 2;
 
-    /// <summary>(solver, relaxation) per substep: enough for a one-layer pile, half of Jitter's default cost.</summary>
+    /// <summary>(solver, relaxation) per substep: (8, 4) changed neither the flow nor the sinking.</summary>
     public static readonly (int Solver, int Relaxation) SolverIterations = (4, 2);
 
-    /// <summary>Awake bodies above which a step runs multithreaded: below it the hand-off costs more than it saves.</summary>
-    public const int MultithreadThreshold = 200;
+    /// <summary>Awake bodies above which a step runs multithreaded: below about a hundred the hand-off to the
+    /// workers costs as much as it saves.</summary>
+    public const int MultithreadThreshold = 100;
 
-    // Coins.
+    /// <summary>Worker threads (the caller included) for a multithreaded step. A playing table (~280 coins, nearly
+    /// all awake: the heap is one island touching the moving pusher) steps in 3.3–4.3 ms on one thread; on 4
+    /// threads median 1.2–1.6 ms and p99 2.6–2.9 ms in every run; on 13 median 0.8–1.4 ms but p99 2.2–6.8 ms,
+    /// as the threads wait on each other and on the rest of a busy machine. Eight measured best on 15 cores
+    /// (settled-300: median 0.92 ms, p99 1.39 ms, against 1.64 / 3.29 ms on four in the same hour); a smaller
+    /// machine keeps a couple of cores for the renderer and the rest of the system.</summary>
+    public static readonly int WorkerThreads = Math.Clamp(Environment.ProcessorCount - 2, 1, 8);
+
+    // Coins: the size of KindSizes' "Coin". A larger coin (radius 0.08) fills the table with fewer coins and
+    // drips more, but the side rims of MachineGeometry did more for the feel at the given size. Thicker coins
+    // (0.03) sink less under a jam, but look like tokens.
     public const float CoinRadius = 0.065f;
     public const float CoinThickness = 0.022f;
     public const float CoinMass = 1f;
 
-    /// <summary>Coin on coin: enough grip that a heap holds together and pushes as one.</summary>
+    /// <summary>Coin on coin: a heap that holds together. 0.3 and 0.6 moved the drip test less than the spread
+    /// between runs; a dropped coin stacks on a flat one at this value.</summary>
     public const float CoinFriction = 0.4f;
 
     /// <summary>No bounce: coins land and stay, the pile never jitters.</summary>
     public const float Restitution = 0f;
 
-    /// <summary>The pusher grips what lies on it so coins ride its top to the back wall.</summary>
+    /// <summary>The pusher grips what lies on it so coins ride its top to the back wall (with the pair rule a
+    /// coin on the pusher gets the coin's 0.4). Lower values changed neither the flow nor the sinking under jams.</summary>
     public const float PusherFriction = 0.5f;
 
     /// <summary>
     /// The playfield and walls are slick: a coin slides on them at this friction. Jitter combines the two bodies'
     /// frictions by the larger; <see cref="PairFriction"/> takes the smaller instead, so coin on floor is 0.15
-    /// while coin on coin stays 0.4. Lower and the heap runs off the front like water; higher and it locks up so
-    /// that new coins only pile on top.
+    /// while coin on coin stays 0.4. Measured on the full table (drip test): at 0.15 about every other dropped coin
+    /// pushes one over the front within the first minute; at 0.25 about one in three does, the heap grows taller
+    /// before it moves; at 0.05–0.08 (before the side rims) coins skated off the heap and left the machine.
     /// </summary>
     public const float MachineFriction = 0.15f;
 
-    /// <summary>Prizes are larger and heavier; they grip a little more than coins.</summary>
+    /// <summary>Prizes are larger and heavier and grip a little more than coins, so the heap carries them
+    /// (a starting value: not measured yet).</summary>
     public const float PrizeFriction = 0.45f;
 
     /// <summary>The friction rule of a contact pair: the smaller of the two, so slick machine parts stay slick.</summary>
@@ -58,6 +74,7 @@ public static class PhysicsTuning
         SubstepCount = SubstepCount,
         SolverIterations = SolverIterations,
         MultithreadThreshold = MultithreadThreshold,
+        ThreadCount = WorkerThreads,
         Deterministic = deterministic,
     };
 

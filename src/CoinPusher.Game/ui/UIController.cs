@@ -72,6 +72,24 @@ public sealed class UIController : Component
         fade.OnComplete = text.RemoveFromParent;
     }
 
+    /// <summary>A notice that stays a few seconds, for news the player must not miss (a damaged save).</summary>
+    public void Show_Banner(string text, float seconds = 6f)
+    {
+        var banner = new UiText("Banner", text)
+        {
+            FontSize = 48,
+            Outline = 5,
+            Color = new System.Numerics.Vector4(1f, 0.92f, 0.6f, 1f),
+            Anchor = new System.Numerics.Vector2(0.5f, 0f),
+            Pivot = new System.Numerics.Vector2(0.5f, 0f),
+            Position = new System.Numerics.Vector2(0, 150),
+            Size = new System.Numerics.Vector2(1700, 80),
+        };
+        World.Ui.Root.Add(banner);
+        var fade = World.Tweens.Run(banner, seconds, k => banner.Alpha = k < 0.85f ? 1f : (1f - k) / 0.15f, Ease.Linear, realTime: true);
+        fade.OnComplete = banner.RemoveFromParent;
+    }
+
     public void Check_Sound()
     {
         var off = (GameData.instance?.GetVolume() ?? 0) != 0;

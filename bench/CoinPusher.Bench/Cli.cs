@@ -1,0 +1,85 @@
+using System.Globalization;
+
+namespace CoinPusher.Bench;
+
+public static class Cli
+{
+    public static int Run(string[] args)
+    {
+        try
+        {
+            var command = args.Length > 0 && !args[0].StartsWith('-') ? args[0] : "bench";
+            var options = Options(args.Skip(command == "bench" && (args.Length == 0 || args[0].StartsWith('-')) ? 0 : 1));
+            switch (command)
+            {
+                case "bench":
+                    var only = options.TryGetValue("only", out var list) ? list.Split(',', StringSplitOptions.RemoveEmptyEntries) : [];
+                    return Benchmarks.Run(only);
+                case "crash":
+                    return Crash.CrashHarness.RunAndReport(new Crash.CrashOptions
+                    {
+                        Kills = Int(options, "kills", 100),
+                        MinDelay = Number(options, "min-delay", 0.05),
+                        MaxDelay = Number(options, "max-delay", 0.8),
+                        Lanes = Int(options, "lanes", 1),
+                        Seed = Int(options, "seed", Environment.TickCount),
+                        Keep = options.ContainsKey("keep"),
+                    }, Console.Out);
+                case "soak":
+                    return Soak.SoakRun.RunAndReport(Number(options, "minutes", 60), Int(options, "seed", 1), Console.Out);
+                default:
+                    Console.Error.WriteLine($"bench: unknown command '{command}' (bench, crash, soak)");
+                    return 2;
+            }
+        }
+        catch (ArgumentException e)
+        {
+            Console.Error.WriteLine("bench: " + e.Message);
+            return 2;
+        }
+    }
+
+    private static Dictionary<string, string> Options(IEnumerable<string> args)
+    {
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        string? pending = null;
+        foreach (var a in args)
+        {
+            if (a.StartsWith("--", StringComparison.Ordinal))
+            {
+                if (pending is not null)
+                {
+                    result[pending] = "";
+                }
+
+                pending = a[2..];
+            }
+            else if (pending is not null)
+            {
+                result[pending] = a;
+                pending = null;
+            }
+            else
+            {
+                throw new ArgumentException($"unexpected argument '{a}'");
+            }
+        }
+
+        if (pending is not null)
+        {
+            result[pending] = "";
+        }
+
+        return result;
+    }
+
+    private static int Int(Dictionary<string, string> o, string name, int fallback) =>
+        !o.TryGetValue(name, out var v) ? fallback
+        : int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n >= 0 ? n
+        : throw new ArgumentException($"--{name} needs a whole number, not '{v}'");
+
+    private static double Number(Dictionary<string, string> o, string name, double fallback) =>
+        !o.TryGetValue(name, out var v) ? fallback
+        : double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out var n) && n >= 0 && double.IsFinite(n) ? n
+        : throw new ArgumentException($"--{name} needs a number, not '{v}'");
+}
