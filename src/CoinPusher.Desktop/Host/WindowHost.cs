@@ -20,7 +20,7 @@ public static class WindowHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    /// <summary>Makes the sound back end once the window is open (silent until the device back end is plugged in).</summary>
+    /// <summary>Makes the sound back end once the window is open (tests may swap in a silent one).</summary>
     public static Func<IWindowAudio> AudioFactory { get; set; } = () => new Audio.RaylibAudioPlayer();
 
     public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started)
