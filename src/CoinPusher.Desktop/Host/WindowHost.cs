@@ -28,9 +28,15 @@ public static class WindowHost
         // The models, icons and textures are painted on worker threads while the window opens.
         var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
         RaylibLog.Install();
+        if (DisplayProbe.Problem() is { } problem)
+        {
+            Log.Error($"coinpusher: cannot open a window: {problem}; run with --headless to play without one.");
+            return GameRunner.ExitFailed;
+        }
+
         if (!OpenWindow(options, out var renderer, out var msaa))
         {
-            Console.Error.WriteLine("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
+            Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
             return GameRunner.ExitFailed;
         }
 
@@ -103,7 +109,14 @@ public static class WindowHost
                 Raylib.InitWindow(w, h, "Coin Pusher");
                 if (!Raylib.IsWindowReady())
                 {
-                    return false;
+                    // No multisampled format here: plain is better than nothing.
+                    msaa = false;
+                    Raylib.SetConfigFlags(flags);
+                    Raylib.InitWindow(w, h, "Coin Pusher");
+                    if (!Raylib.IsWindowReady())
+                    {
+                        return false;
+                    }
                 }
             }
             else
