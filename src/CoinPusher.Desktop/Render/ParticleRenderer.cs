@@ -15,6 +15,7 @@ internal sealed class ParticleRenderer : IDisposable
     private readonly Dictionary<ParticleEmitter, Fx> tracked = new(ReferenceEqualityComparer.Instance);
     private readonly List<Fx> effects = [];
     private readonly List<ParticleEmitter> gone = [];
+    private readonly HashSet<string> unknown = new(StringComparer.Ordinal);
     private readonly Texture2D dot;
     private readonly Texture2D glint;
     private int frame;
@@ -36,6 +37,11 @@ internal sealed class ParticleRenderer : IDisposable
         if (!tracked.TryGetValue(emitter, out var fx))
         {
             fx = new Fx(emitter.Effect, emitter.StartedAt, emitter.Color, emitter.GetHashCode());
+            if (fx.Kind == FxKind.Unknown && unknown.Add(emitter.Effect))
+            {
+                Log.Warning($"Renderer: no particle effect named {emitter.Effect}; it is not drawn");
+            }
+
             tracked[emitter] = fx;
             effects.Add(fx);
         }

@@ -34,7 +34,6 @@ internal sealed class SceneRenderer : IDisposable
     private readonly List<(Vector3 Min, Vector3 Max)> surfaces = [];
     private readonly List<ShadowCaster> casters = [];
     private readonly List<Single> singles = [];
-    private readonly HashSet<string> missingModels = new(StringComparer.Ordinal);
     private readonly Matrix4x4[] bulbs = new Matrix4x4[256];
     private readonly ParticleRenderer particles;
     private readonly Comparison<Single> byDistance;
@@ -233,7 +232,6 @@ internal sealed class SceneRenderer : IDisposable
             var asset = content.Model(r.Model);
             if (asset is null)
             {
-                missingModels.Add(r.Model);
                 continue;
             }
 

@@ -199,14 +199,16 @@ internal static class SceneShaderSource
             float nl1 = max(dot(n, keyDir), 0.0);
             vec3 diffuse = mix(groundColor, skyColor, n.y * 0.5 + 0.5) + keyColor * nl1 + fillColor * max(dot(n, fillDir), 0.0);
             float power = exp2(shine * 8.0 + 3.0);
-            vec3 highlight = keyColor * (pow(max(dot(n, normalize(keyDir + v)), 0.0), power) * (power + 8.0) / 30.0 * nl1);
+            // Energy-normalised, but capped: a flat coin face lined up with the light would otherwise burn white.
+            vec3 highlight = keyColor * (pow(max(dot(n, normalize(keyDir + v)), 0.0), power) * min((power + 8.0) / 30.0, 3.0) * nl1);
 
             // Each object is one finish or the other, so only one branch runs for its pixels.
             vec3 colour;
             if (fin.x > 0.5 && fin.x <= 1.0)
             {
-                vec3 env = arcade(reflect(-v, n), shine);
-                colour = albedo * (env * (0.55 + 0.45 * shine) + diffuse * 0.25) + highlight * mix(albedo, vec3(1.0), 0.35);
+                // Capped so a coin caught in the light still reads as gold, not as a silver disc.
+                vec3 env = min(arcade(reflect(-v, n), shine), vec3(1.6));
+                colour = albedo * (env * (0.55 + 0.45 * shine) + diffuse * 0.25) + highlight * mix(albedo, vec3(1.0), 0.12);
             }
             else
             {
@@ -230,7 +232,7 @@ internal static class SceneShaderSource
 
             // Past white, bleed towards white instead of clipping to a hue.
             float over = max(max(colour.r, colour.g), colour.b) - 1.0;
-            colour = mix(colour, vec3(1.0), clamp(over * 0.4, 0.0, 0.6));
+            colour = mix(colour, vec3(1.0), clamp(over * 0.3, 0.0, 0.35));
             // Darker sides and bottom keep the eye on the table.
             vec2 sp = gl_FragCoord.xy / screen;
             float vig = max(smoothstep(0.72, 1.0, abs(sp.x * 2.0 - 1.0)) * 0.43, smoothstep(0.12, 0.0, sp.y) * 0.35);

@@ -104,9 +104,10 @@ internal sealed class UiRenderer : IDisposable
         }
 
         DrawnElements++;
-        foreach (var child in e.Children)
+        var children = e.Children;
+        for (var i = 0; i < children.Count; i++)
         {
-            DrawElement(child, s, t, grey);
+            DrawElement(children[i], s, t, grey);
         }
     }
 

@@ -107,7 +107,7 @@ public static class Screens
         title.Color = Gold;
         title.Outline = 10;
         title.OutlineColor = new Vector4(0.45f, 0.1f, 0.05f, 1f);
-        logo.Add(Label("Subtitle", "PUSH  *  DROP  *  WIN", 46, BottomCenter, new Vector2(0, 10), new Vector2(900, 60)));
+        logo.Add(Label("Subtitle", "PUSH  \u2022  DROP  \u2022  WIN", 46, BottomCenter, new Vector2(0, 10), new Vector2(900, 60)));
         var play = menu.Add(Button("Button_CloseMenu", "PLAY", Center, new Vector2(0, 40), new Vector2(460, 150), ui.Button_CloseMenu, Green, GreenDark, 84));
         play.Tag = "pulse";
         var row = new[] { ("Button_OpenShop", "icon_shop", "SHOP"), ("Button_OpenSkin", "icon_star", "THEMES"), ("Button_OpenLuckySpin", "icon_wheel", "WHEEL"), ("Button_Open777", "icon_slot", "777"), ("Button_OpenSetting", "icon_gear", "SETTINGS") };
