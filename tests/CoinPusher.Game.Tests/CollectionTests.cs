@@ -129,9 +129,13 @@ public sealed class CollectionTests
         Assert.Equal(3f, game.Store.GetFloat("Cur_Exp"));
         Assert.Equal("3/25", level.currentExpText!.Text);
         Assert.Equal(GameController.state.PAUSE, GameController.instance!.stategame);
+        Assert.True(game.World.Screens.IsShown("LEVELUP_UI"));
+        Assert.Equal("5", level.levelTextUI!.Text);
         var before = game.Table.Count;
         game.RealSeconds(6);
         Assert.Equal(GameController.state.PLAY, GameController.instance.stategame);
+        Assert.False(game.World.Screens.IsShown("LEVELUP_UI"));
+        Assert.True(game.World.Screens.IsShown("GAMEPLAY_UI"));
         Assert.True(game.Table.Count > before); // the level-up prizes dropped onto the table
     }
 

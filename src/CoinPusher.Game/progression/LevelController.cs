@@ -21,6 +21,7 @@ public sealed class LevelController : Component
     public UiImage? levelBar;
     public UiText? currentExpText;
     public string[] listPrizeImgs = [];
+    public UiImage? prizeImg;
     public int targetExpPercent;
     public int prizeNumb;
 
@@ -130,6 +131,10 @@ public sealed class LevelController : Component
     {
         var count = PriceController.instance?.listLevelUpItems.Length ?? 0;
         prizeNumb = count == 0 ? 0 : GamePlatform.Require.Random.Range(0, count);
+        if (prizeImg is not null && prizeNumb < listPrizeImgs.Length)
+        {
+            prizeImg.Sprite = listPrizeImgs[prizeNumb];
+        }
     }
 
     public void Init_PrizeLevelUp()
@@ -140,10 +145,7 @@ public sealed class LevelController : Component
         }
     }
 
-    /// <summary>
-    /// The level-up: the game pauses, the prize is chosen, and after 3 s it drops onto the table and play goes on.
-    /// The level-up screen itself is shown by the screens when they are built.
-    /// </summary>
+    /// <summary>The level-up: the game pauses, the screen shows the prize, and after 3 s it drops onto the table.</summary>
     public IEnumerator<Wait> Show_LevelUp_UI()
     {
         if (GameController.instance is { } gc)

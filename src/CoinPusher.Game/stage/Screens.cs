@@ -138,6 +138,22 @@ public static class Screens
         welcomeBox.Add(Button("Button_CloseResumeApplication_Popup", "COLLECT", BottomCenter, new Vector2(0, -40), new Vector2(380, 110), ui.Button_CloseResumeApplication_Popup, Green, GreenDark, 60));
         w.Screens.Register(welcome);
 
+        // ---- level up ----
+        var levelUp = Popup("LEVELUP_UI", "LEVEL UP!", new Vector2(760, 620), out var levelBox);
+        var levelStar = levelBox.Add(new UiImage("LevelUpStar") { Sprite = "icon_star", Anchor = Center, Pivot = Center, Position = new Vector2(-170, -40), Size = new Vector2(230, 230) });
+        level.levelTextUI = levelStar.Add(Label("LevelTextUI", "2", 96, Center, new Vector2(0, 8), new Vector2(230, 140)));
+        level.levelTextUI.Color = new Vector4(0.35f, 0.15f, 0f, 1f);
+        levelBox.Add(Label("LevelUpPrizeText", "PRIZE", 44, Center, new Vector2(170, -150), new Vector2(300, 60)));
+        level.prizeImg = levelBox.Add(new UiImage("LevelUpPrize") { Anchor = Center, Pivot = Center, Position = new Vector2(170, -20), Size = new Vector2(200, 200), Tag = "pulse" });
+        levelBox.Add(Label("LevelUpHint", "Your prize drops onto the table!", 38, BottomCenter, new Vector2(0, -60), new Vector2(700, 60)));
+        level.listPrizeImgs = Templates.LevelUpKinds.Select(kind => kind switch
+        {
+            "CoinBig" => "effect_10",
+            "CoinRain" => "effect_9",
+            _ => "icon_prize",
+        }).ToArray();
+        w.Screens.Register(levelUp);
+
         _ = root;
     }
 
