@@ -65,26 +65,30 @@ public sealed class AutoplayBot
         Presses++;
     }
 
+    // Each popup the bot closes, with the button that closes it.
+    private static readonly (string Screen, string Button)[] Popups =
+    [
+        (TouchController.WelcomeBackScreen, "Button_CloseResumeApplication_Popup"),
+        (TouchController.NoCoinScreen, "Button_CloseNoCoin"),
+        ("MENU_UI", "Button_CloseMenu"),
+    ];
+
     private static void ClosePopups(World w)
     {
-        foreach (var name in new[] { "Button_CloseResumeApplication_Popup", "Button_CloseNoCoin", "Button_CloseMenu" })
+        foreach (var (screen, button) in Popups)
         {
-            var screen = name switch
+            if (!w.Screens.IsShown(screen))
             {
-                "Button_CloseResumeApplication_Popup" => TouchController.WelcomeBackScreen,
-                "Button_CloseNoCoin" => TouchController.NoCoinScreen,
-                _ => "MENU_UI",
-            };
-            if (w.Screens.IsShown(screen))
-            {
-                // With no coins the no-coin popup would only come back: leave it until coins regenerate.
-                if (name == "Button_CloseNoCoin" && (GameData.instance?.GetCoin() ?? 0) <= 0)
-                {
-                    continue;
-                }
-
-                w.Ui.Click(name);
+                continue;
             }
+
+            // With no coins the no-coin popup would only come back: leave it until coins regenerate.
+            if (screen == TouchController.NoCoinScreen && (GameData.instance?.GetCoin() ?? 0) <= 0)
+            {
+                continue;
+            }
+
+            w.Ui.Click(button);
         }
     }
 }

@@ -63,8 +63,7 @@ public sealed class AudioController : Component
         var audio = GamePlatform.Require.Audio;
         for (var i = 0; i < sound.Length; i++)
         {
-            var child = World.CreateObject("Sound" + i + "_" + sound[i].name, Transform);
-            _ = child;
+            World.CreateObject("Sound" + i + "_" + sound[i].name, Transform);
             sound[i].SetSource(audio.CreateSource(sound[i].clip, sound[i].loop));
         }
     }
