@@ -85,7 +85,7 @@ internal static class Bench
             watch.Restart();
             Step(i);
             times[i] = watch.Elapsed.TotalMilliseconds;
-            awake += sim.Space.AwakeBodyCount;
+            awake += sim.Simulation.AwakeBodyCount;
             if (i % 100 == 0)
             {
                 ccd += sim.Coins.Count(c => c.ContinuousCollision);

@@ -77,7 +77,7 @@ internal static class Drip
 
             if ((step + 1) % perMinute == 0)
             {
-                Console.WriteLine($"  minute {(step + 1) / perMinute}: dropped {dropped - lastDropped}, front {sim.FrontFalls - lastFront}, gutter {sim.GutterFalls - lastGutter}, on table {sim.CoinsOnTable()}, awake {sim.Space.AwakeBodyCount}");
+                Console.WriteLine($"  minute {(step + 1) / perMinute}: dropped {dropped - lastDropped}, front {sim.FrontFalls - lastFront}, gutter {sim.GutterFalls - lastGutter}, on table {sim.CoinsOnTable()}, awake {sim.Simulation.AwakeBodyCount}");
                 lastDropped = dropped;
                 lastFront = sim.FrontFalls;
                 lastGutter = sim.GutterFalls;

@@ -1,4 +1,4 @@
-// A headless model of the machine for measuring: the colliders of MachineGeometry in a physics space, the pusher
+// A headless model of the machine for measuring: the colliders of MachineGeometry in a simulation, the pusher
 // driven the way the game drives it (straight toward the next waypoint at its speed, one still step at each
 // end), coins dropped as a press drops them, and the zones counting what reaches them.
 
@@ -26,10 +26,10 @@ internal sealed class MachineSim : IDisposable
     public MachineSim(PhysicsSettings settings, bool pairFriction = true)
     {
         Tweaks.Apply(settings);
-        Space = new PhysicsSpace(settings);
+        Simulation = new RigidBodySimulation(settings);
         if (pairFriction)
         {
-            Space.PairFriction = PhysicsTuning.PairFriction;
+            Simulation.PairFriction = PhysicsTuning.PairFriction;
         }
 
         foreach (MachineBox box in MachineGeometry.StaticBoxes)
@@ -37,17 +37,17 @@ internal sealed class MachineSim : IDisposable
             if (PhysicsTuning.MachineBody(box, box) is { } desc)
             {
                 desc.Friction = Tweaks.Get("MACHINEF", desc.Friction);
-                machineParts[Space.Add(desc)] = box;
+                machineParts[Simulation.Add(desc)] = box;
             }
         }
 
         BodyDesc pusher = PhysicsTuning.PusherBody(MachineGeometry.Pusher);
         pusher.Friction = Tweaks.Get("PUSHF", pusher.Friction);
-        Pusher = Space.Add(pusher);
+        Pusher = Simulation.Add(pusher);
         machineParts[Pusher] = MachineGeometry.Pusher;
     }
 
-    public PhysicsSpace Space { get; }
+    public RigidBodySimulation Simulation { get; }
     public PhysicsBody Pusher { get; }
     public IReadOnlyList<PhysicsBody> Coins => coins;
     public bool PusherRunning { get; set; } = true;
@@ -69,7 +69,7 @@ internal sealed class MachineSim : IDisposable
         BodyDesc desc = PhysicsTuning.CoinBody(position, rotation, new Coin(serial++, Steps));
         desc.Friction = Tweaks.Get("COINF", desc.Friction);
         desc.Shapes[0].Size = new Vector3(Tweaks.Get("COINR", desc.Shapes[0].Size.X), Tweaks.Get("COINH", desc.Shapes[0].Size.Y), 0);
-        PhysicsBody body = Space.Add(desc);
+        PhysicsBody body = Simulation.Add(desc);
         coins.Add(body);
         return body;
     }
@@ -128,10 +128,10 @@ internal sealed class MachineSim : IDisposable
         }
 
         Pusher.MoveKinematic(pusherPos, Quaternion.Identity, dt);
-        Space.Step(dt);
+        Simulation.Step(dt);
         Steps++;
 
-        foreach (ContactBegin contact in Space.BegunContacts)
+        foreach (ContactBegin contact in Simulation.BegunContacts)
         {
             Judge(contact.A, contact.B);
             Judge(contact.B, contact.A);
@@ -150,7 +150,7 @@ internal sealed class MachineSim : IDisposable
 
         foreach (PhysicsBody body in toRemove)
         {
-            Space.Remove(body);
+            Simulation.Remove(body);
             coins.Remove(body);
         }
 
@@ -182,7 +182,7 @@ internal sealed class MachineSim : IDisposable
         return n;
     }
 
-    public void Dispose() => Space.Dispose();
+    public void Dispose() => Simulation.Dispose();
 
     private void Judge(PhysicsBody coin, PhysicsBody other)
     {

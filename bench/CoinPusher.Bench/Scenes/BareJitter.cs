@@ -5,7 +5,6 @@
 // simulate the same thing; what the game's step costs above this is overhead.
 using System.Diagnostics;
 using System.Numerics;
-using CoinPusher.Engine.Bodies;
 using CoinPusher.Engine.Physics;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
@@ -105,10 +104,10 @@ public sealed class BareJitter : IDisposable
     public const float GoneBelowY = MachineGeometry.LossZoneTopY;
 
     /// <summary>Copies the game's physics as it is now.</summary>
-    public static WorldState Capture(PhysicsWorld physics)
+    public static WorldState Capture(PhysicsSystem physics)
     {
         var bodies = new List<BodyState>();
-        foreach (var h in physics.Space.Bodies)
+        foreach (var h in physics.Simulation.Bodies)
         {
             if (h.IsRemoved || h.UserData is not Body body || body.Desc.QueryOnly)
             {
@@ -124,7 +123,7 @@ public sealed class BareJitter : IDisposable
 
         var push = PushController.instance ?? throw new InvalidOperationException("no pusher");
         var stroke = new PusherState(push.TargetPosition, push.nextPosIndex, push.pos.Select(t => t.Position).ToArray(), push.Check_Speed());
-        return new WorldState(bodies, stroke, physics.Space.Settings);
+        return new WorldState(bodies, stroke, physics.Simulation.Settings);
     }
 
     /// <summary>Steps once; returns the milliseconds of the step alone.</summary>

@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Bodies;
+using CoinPusher.Engine.Physics;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
@@ -38,7 +38,7 @@ public sealed class BenchGame : IDisposable
 
     public World World => Session.World;
 
-    public PhysicsWorld Physics => Session.Physics ?? throw new InvalidOperationException("no physics");
+    public PhysicsSystem Physics => Session.Physics ?? throw new InvalidOperationException("no physics");
 
     public List<GameObject> Table => PriceController.instance!.listSave;
 

@@ -113,7 +113,7 @@ public static class Measure
 
         using var bare = new BareJitter(state);
         var errors = game.Errors;
-        var space = game.Physics.Space;
+        var space = game.Physics.Simulation;
         var perFrame = new long[frames];
         long threadBytes = 0;
         long allBytes = 0;

@@ -4,7 +4,7 @@
 // last particles where they were.
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Bodies;
+using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using Raylib_cs;
 

@@ -4,7 +4,6 @@
 // lists it fills are kept between frames so steady play allocates nothing.
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Bodies;
 using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using CoinPusher.Game.Stage;

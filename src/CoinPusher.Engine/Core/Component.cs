@@ -2,7 +2,7 @@
 //   Awake            once, when the component is created (for a stage or a template copy: after the whole
 //                    hierarchy exists, so siblings can be found; a stage's Awakes all run before any Start)
 //   Start            once, before the component's first FixedUpdate or Update
-//   FixedUpdate      every physics step, before the physics world steps
+//   FixedUpdate      every physics step, before the simulation steps
 //   OnCollisionEnter after a physics step, once per contact that began in it, with the other body's object
 //   Update           every frame, after the frame's physics steps
 //   (timed sequences and repeating invocations resume after Update; tweens advance after them)

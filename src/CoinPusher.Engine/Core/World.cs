@@ -2,7 +2,7 @@
 // loop that calls the components' handlers in their documented order (see Component). One frame:
 //   1. the clock advances by the real time the host hands in; work posted from other threads runs
 //   2. pending Start handlers; the UI takes a press that lands on it
-//   3. physics steps (each: FixedUpdate, the physics world's step, then contact handlers)
+//   3. physics steps (each: FixedUpdate, the simulation's step, then contact handlers)
 //   4. pending Start handlers of objects made during the steps; Update
 //   5. timed sequences and repeating invocations; tweens
 //   6. end of frame: delayed and asked-for destruction, a requested stage load, EndOfFrame listeners

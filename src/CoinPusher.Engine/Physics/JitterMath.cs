@@ -1,7 +1,7 @@
 // Every conversion between the game's System.Numerics world units and Jitter's math lives here.
 //
 // Jitter is tuned for bodies about one unit across and hard-codes its contact tolerances (allowed
-// penetration 0.01, break distance 0.02, margins 0.1). Coins are a tenth of that, so the physics world runs
+// penetration 0.01, break distance 0.02, margins 0.1). Coins are a tenth of that, so the simulation runs
 // at ten times the game's scale: every length, velocity and acceleration is multiplied by Scale on the way in
 // and divided on the way out. Masses, times and angles are unchanged.
 

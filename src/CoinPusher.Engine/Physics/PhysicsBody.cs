@@ -1,4 +1,4 @@
-// One rigid body of a PhysicsSpace, in world units. The game's Body component wraps it; nothing here knows about
+// One rigid body of the simulation, in world units. The game's Body component wraps it; nothing here knows about
 // game objects. Poses set through Position/Rotation teleport (creation, restore): Jitter drops the body's cached
 // contacts on a teleport, so anything driven every step (the pusher, the sliding table) must use MoveKinematic,
 // which turns the wanted pose into a velocity so that what lies on the body is carried and pushed.
@@ -12,7 +12,7 @@ namespace CoinPusher.Engine.Physics;
 
 public sealed class PhysicsBody
 {
-    private readonly PhysicsSpace space;
+    private readonly RigidBodySimulation space;
     private readonly ShapePart[] parts;
     private readonly float mass;
     private Vector3 scale = Vector3.One;
@@ -21,7 +21,7 @@ public sealed class PhysicsBody
     internal readonly bool QueryOnly;
     internal readonly bool ReportContacts;
 
-    internal PhysicsBody(PhysicsSpace space, RigidBody rigid, BodyDesc desc, int id)
+    internal PhysicsBody(RigidBodySimulation space, RigidBody rigid, BodyDesc desc, int id)
     {
         this.space = space;
         Rigid = rigid;

@@ -1,5 +1,5 @@
-// Knobs of one physics space. Lengths are world units; the thresholds marked "physics units" are compared
-// inside the ×10 physics world (see JitterMath), where Jitter's own tolerances live.
+// Knobs of one simulation. Lengths are world units; the thresholds marked "physics units" are compared
+// inside the ×10 simulation (see JitterMath), where Jitter's own tolerances live.
 
 using System.Numerics;
 

@@ -1,5 +1,5 @@
 // The descriptions the game hands to the physics layer, and the small results it gets back. All in world units
-// (x right, y up, +z toward the player); the physics world's own scale never shows here.
+// (x right, y up, +z toward the player); the simulation's own scale never shows here.
 
 using System.Numerics;
 
@@ -51,13 +51,13 @@ public sealed class BodyDesc
     public float Friction = 0.4f;
     public float Restitution;
 
-    /// <summary>0..31; ray casts select by layer mask, and <see cref="PhysicsSpace.SetLayersCollide"/> can part layers.</summary>
+    /// <summary>0..31; ray casts select by layer mask, and <see cref="RigidBodySimulation.SetLayersCollide"/> can part layers.</summary>
     public int Layer;
 
     /// <summary>Seen by ray casts only: no contacts with anything.</summary>
     public bool QueryOnly;
 
-    /// <summary>Whether contacts of this body are reported in <see cref="PhysicsSpace.BegunContacts"/>.</summary>
+    /// <summary>Whether contacts of this body are reported in <see cref="RigidBodySimulation.BegunContacts"/>.</summary>
     public bool ReportContacts = true;
 
     public Vector3 Position;

@@ -14,15 +14,15 @@ internal sealed class PhysicsFixture : IDisposable
 
     public PhysicsFixture(bool deterministic = false, int multithreadThreshold = int.MaxValue)
     {
-        Space = new PhysicsSpace(new PhysicsSettings
+        Simulation = new RigidBodySimulation(new PhysicsSettings
         {
             Deterministic = deterministic,
             MultithreadThreshold = multithreadThreshold,
         });
-        Floor = Space.Add(Box(new Vector3(0, FloorTop - 0.2f, 0), new Vector3(4, 0.4f, 4), BodyMotion.Static, "Floor"));
+        Floor = Simulation.Add(Box(new Vector3(0, FloorTop - 0.2f, 0), new Vector3(4, 0.4f, 4), BodyMotion.Static, "Floor"));
     }
 
-    public PhysicsSpace Space { get; }
+    public RigidBodySimulation Simulation { get; }
     public PhysicsBody Floor { get; }
 
     public static BodyDesc Box(Vector3 center, Vector3 size, BodyMotion motion, object? userData = null, int layer = 0) => new()
@@ -44,15 +44,15 @@ internal sealed class PhysicsFixture : IDisposable
         UserData = userData,
     };
 
-    public PhysicsBody Coin(Vector3 position, object? userData = null) => Space.Add(CoinDesc(position, userData));
+    public PhysicsBody Coin(Vector3 position, object? userData = null) => Simulation.Add(CoinDesc(position, userData));
 
     public void Run(int steps)
     {
         for (int i = 0; i < steps; i++)
         {
-            Space.Step(Dt);
+            Simulation.Step(Dt);
         }
     }
 
-    public void Dispose() => Space.Dispose();
+    public void Dispose() => Simulation.Dispose();
 }

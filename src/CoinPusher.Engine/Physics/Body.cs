@@ -1,11 +1,11 @@
-// A physical body on an object. The physics world owns the pose of dynamic and kinematic bodies and writes it
+// A physical body on an object. The physics system owns the pose of dynamic and kinematic bodies and writes it
 // back into the object's transform after every step; game code that moves an object itself (a restore, a shake,
-// a coin that grows) is noticed through the transform's version and handed to the physics world before the next
+// a coin that grows) is noticed through the transform's version and handed to the simulation before the next
 // step. Kinematic bodies follow a target pose by velocity, so what lies on them is carried and pushed.
 using System.Numerics;
 using CoinPusher.Engine.Physics;
 
-namespace CoinPusher.Engine.Bodies;
+namespace CoinPusher.Engine.Physics;
 
 public sealed class Body : Component
 {
@@ -36,7 +36,7 @@ public sealed class Body : Component
     public (Vector3 Position, Quaternion Rotation) RenderPose(float alpha) =>
         (Vector3.Lerp(PreviousPosition, CurrentPosition, alpha), Quaternion.Slerp(PreviousRotation, CurrentRotation, alpha));
 
-    private PhysicsWorld? Physics => World.Physics as PhysicsWorld;
+    private PhysicsSystem? Physics => World.Physics as PhysicsSystem;
 
     protected override void Awake()
     {
@@ -50,7 +50,7 @@ public sealed class Body : Component
         desc.Position = Transform.Position;
         desc.Rotation = Transform.Rotation;
         desc.UserData = this;
-        Handle = physics.Space.Add(desc);
+        Handle = physics.Simulation.Add(desc);
         var scale = Transform.LossyScale;
         if (scale != Vector3.One)
         {
@@ -69,7 +69,7 @@ public sealed class Body : Component
         if (Handle is not null)
         {
             Physics?.Unregister(this);
-            Physics?.Space.Remove(Handle);
+            Physics?.Simulation.Remove(Handle);
             Handle = null;
         }
     }

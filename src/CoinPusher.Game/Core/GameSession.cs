@@ -1,6 +1,6 @@
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Bodies;
+using CoinPusher.Engine.Physics;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
@@ -36,7 +36,7 @@ public sealed class GameSession : IDisposable
 
     public World World { get; }
 
-    public PhysicsWorld? Physics => World.Physics as PhysicsWorld;
+    public PhysicsSystem? Physics => World.Physics as PhysicsSystem;
 
     /// <summary>
     /// Real seconds between table snapshots while playing. The snapshot is otherwise written only on pause and

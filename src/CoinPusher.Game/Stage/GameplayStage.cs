@@ -1,6 +1,5 @@
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Bodies;
 using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using CoinPusher.Game.Bonus;
@@ -43,8 +42,8 @@ public static class GameplayStage
     {
         if (world.Physics is null)
         {
-            var physics = new PhysicsWorld(world, PhysicsTuning.CreateSettings(deterministicPhysics));
-            physics.Space.PairFriction = PhysicsTuning.PairFriction;
+            var physics = new PhysicsSystem(world, PhysicsTuning.CreateSettings(deterministicPhysics));
+            physics.Simulation.PairFriction = PhysicsTuning.PairFriction;
             physics.KillHeight = MachineGeometry.LostBelowY;
             physics.Escaped += OnEscaped;
         }

@@ -1,6 +1,5 @@
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Bodies;
 using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using CoinPusher.Game.Table;

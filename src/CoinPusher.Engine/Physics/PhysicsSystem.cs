@@ -1,26 +1,26 @@
-// Connects the physics space to the World: steps it from the fixed step, syncs bodies and transforms, delivers
-// the contacts that began as OnCollisionEnter to both objects, answers ray casts, and reports bodies that left
-// the machine so the game can remove them.
+// The World's physics: connects the rigid-body simulation to the objects. Steps it from the fixed step, syncs
+// bodies and transforms, delivers the contacts that began as OnCollisionEnter to both objects, answers ray casts,
+// and reports bodies that left the machine so the game can remove them.
 using System.Numerics;
 using CoinPusher.Engine.Physics;
 
-namespace CoinPusher.Engine.Bodies;
+namespace CoinPusher.Engine.Physics;
 
-public sealed class PhysicsWorld : IPhysicsStepper, IPhysicsQuery, IDisposable
+public sealed class PhysicsSystem : IPhysicsStepper, IPhysicsQuery, IDisposable
 {
     private readonly World world;
     private readonly List<Body> bodies = [];
     private readonly List<Body> escaped = [];
 
-    public PhysicsWorld(World world, PhysicsSettings settings)
+    public PhysicsSystem(World world, PhysicsSettings settings)
     {
         this.world = world;
-        Space = new PhysicsSpace(settings);
+        Simulation = new RigidBodySimulation(settings);
         world.Physics = this;
         world.PhysicsQuery = this;
     }
 
-    public PhysicsSpace Space { get; }
+    public RigidBodySimulation Simulation { get; }
 
     /// <summary>Dynamic bodies below this height are out of the machine.</summary>
     public float KillHeight { get; set; } = -2f;
@@ -48,7 +48,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IPhysicsQuery, IDisposable
         }
 
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
-        Space.Step(dt);
+        Simulation.Step(dt);
         LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
 
         escaped.Clear();
@@ -66,7 +66,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IPhysicsQuery, IDisposable
             }
         }
 
-        var contacts = Space.BegunContacts;
+        var contacts = Simulation.BegunContacts;
         for (var i = 0; i < contacts.Count; i++)
         {
             var c = contacts[i];
@@ -89,7 +89,7 @@ public sealed class PhysicsWorld : IPhysicsStepper, IPhysicsQuery, IDisposable
     public bool RayCast(Vector3 origin, Vector3 direction, float maxDistance, int layerMask, out RaycastHit hit)
     {
         hit = default;
-        if (!Space.RayCast(origin, direction, maxDistance, layerMask, out var h) || h.Body.UserData is not Body body)
+        if (!Simulation.RayCast(origin, direction, maxDistance, layerMask, out var h) || h.Body.UserData is not Body body)
         {
             return false;
         }
@@ -98,5 +98,5 @@ public sealed class PhysicsWorld : IPhysicsStepper, IPhysicsQuery, IDisposable
         return true;
     }
 
-    public void Dispose() => Space.Dispose();
+    public void Dispose() => Simulation.Dispose();
 }

@@ -1,4 +1,4 @@
-// The physics world of one stage: Jitter2 inside, world units outside.
+// The rigid-body simulation of one stage: Jitter2 inside, world units outside.
 //
 // A step does, in order: switch continuous collision detection per awake body by its speed (on while it moves
 // fast or falls, off once settled, so a resting table pays nothing for it), run Jitter's step (on its worker
@@ -17,10 +17,10 @@ using Jitter2.LinearMath;
 
 namespace CoinPusher.Engine.Physics;
 
-// The engine has its own World; the physics space means Jitter's.
+// The engine has its own World; inside this file "world" means Jitter's.
 using World = Jitter2.World;
 
-public sealed class PhysicsSpace : IDisposable
+public sealed class RigidBodySimulation : IDisposable
 {
     private readonly World world;
     private readonly PhysicsSettings settings;
@@ -48,7 +48,7 @@ public sealed class PhysicsSpace : IDisposable
     private bool stepping;
     private bool disposed;
 
-    public PhysicsSpace(PhysicsSettings settings)
+    public RigidBodySimulation(PhysicsSettings settings)
     {
         this.settings = settings;
         world = new World
@@ -472,7 +472,7 @@ public sealed class PhysicsSpace : IDisposable
     }
 
     // Runs on Jitter's worker threads in a multithreaded step: reads only.
-    private sealed class PairFilter(PhysicsSpace space) : IBroadPhaseFilter
+    private sealed class PairFilter(RigidBodySimulation space) : IBroadPhaseFilter
     {
         public bool Filter(IDynamicTreeProxy proxyA, IDynamicTreeProxy proxyB) =>
             proxyA is not RigidBodyShape { RigidBody.Tag: PhysicsBody a }

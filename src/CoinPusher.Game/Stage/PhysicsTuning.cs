@@ -67,7 +67,7 @@ public static class PhysicsTuning
     /// <summary>The friction rule of a contact pair: the smaller of the two, so slick machine parts stay slick.</summary>
     public static float PairFriction(PhysicsBody a, PhysicsBody b) => MathF.Min(a.Friction, b.Friction);
 
-    /// <summary>Settings for the table's physics space.</summary>
+    /// <summary>Settings for the table's simulation.</summary>
     public static PhysicsSettings CreateSettings(bool deterministic = false) => new()
     {
         Gravity = new Vector3(0, -9.81f, 0),

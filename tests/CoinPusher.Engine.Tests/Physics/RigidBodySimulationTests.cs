@@ -4,7 +4,7 @@ using static CoinPusher.Engine.Tests.Physics.PhysicsFixture;
 
 namespace CoinPusher.Engine.Tests.Physics;
 
-public class PhysicsSpaceTests
+public class RigidBodySimulationTests
 {
     [Fact]
     public void Dropped_coin_rests_flat_on_the_floor_and_sleeps()
@@ -39,7 +39,7 @@ public class PhysicsSpaceTests
     {
         using var f = new PhysicsFixture();
         var start = new Vector3(0, FloorTop + 0.07f, 0);
-        PhysicsBody pusher = f.Space.Add(Box(start, new Vector3(1, 0.15f, 0.6f), BodyMotion.Kinematic));
+        PhysicsBody pusher = f.Simulation.Add(Box(start, new Vector3(1, 0.15f, 0.6f), BodyMotion.Kinematic));
         PhysicsBody rider = f.Coin(new Vector3(0.1f, start.Y + 0.075f + CoinThickness / 2, 0));
         PhysicsBody ahead = f.Coin(new Vector3(-0.2f, FlatCoinY, 0.3f + CoinRadius + 0.02f));
         f.Run(40);
@@ -51,7 +51,7 @@ public class PhysicsSpaceTests
         {
             target.Z += 0.4f * Dt;
             pusher.MoveKinematic(target, Quaternion.Identity, Dt);
-            f.Space.Step(Dt);
+            f.Simulation.Step(Dt);
         }
 
         Assert.Equal(target.Z, pusher.Position.Z, 0.0005f);
@@ -73,17 +73,17 @@ public class PhysicsSpaceTests
     public void Contact_begins_once_per_touch_and_never_between_non_moving_bodies(BodyMotion motion, int expected)
     {
         using var f = new PhysicsFixture();
-        PhysicsBody zone = f.Space.Add(Box(new Vector3(2, FloorTop + 0.1f, 0), new Vector3(0.5f, 0.2f, 0.5f), BodyMotion.Static, "Zone"));
+        PhysicsBody zone = f.Simulation.Add(Box(new Vector3(2, FloorTop + 0.1f, 0), new Vector3(0.5f, 0.2f, 0.5f), BodyMotion.Static, "Zone"));
         BodyDesc desc = motion == BodyMotion.Dynamic
             ? CoinDesc(new Vector3(2, FloorTop + 0.6f, 0), "Coin")
             : Box(new Vector3(2, FloorTop + 0.21f, 0), new Vector3(0.2f, 0.05f, 0.2f), motion, "Coin");
-        PhysicsBody body = f.Space.Add(desc);
+        PhysicsBody body = f.Simulation.Add(desc);
 
         var begun = new List<ContactBegin>();
         for (int i = 0; i < 200; i++)
         {
-            f.Space.Step(Dt);
-            begun.AddRange(f.Space.BegunContacts);
+            f.Simulation.Step(Dt);
+            begun.AddRange(f.Simulation.BegunContacts);
         }
 
         Assert.Equal(expected, begun.Count);
@@ -102,8 +102,8 @@ public class PhysicsSpaceTests
         begun.Clear();
         for (int i = 0; i < 200; i++)
         {
-            f.Space.Step(Dt);
-            begun.AddRange(f.Space.BegunContacts);
+            f.Simulation.Step(Dt);
+            begun.AddRange(f.Simulation.BegunContacts);
         }
 
         Assert.Single(begun);
@@ -117,8 +117,8 @@ public class PhysicsSpaceTests
         float yAtReport = float.NaN;
         for (int i = 0; i < 200 && float.IsNaN(yAtReport); i++)
         {
-            f.Space.Step(Dt);
-            if (f.Space.BegunContacts.Count > 0)
+            f.Simulation.Step(Dt);
+            if (f.Simulation.BegunContacts.Count > 0)
             {
                 yAtReport = coin.Position.Y;
             }
@@ -138,10 +138,10 @@ public class PhysicsSpaceTests
         f.Coin(new Vector3(0, FlatCoinY, 0), "Coin");
         BodyDesc touch = Box(new Vector3(0, FloorTop + 0.08f, 0), new Vector3(0.6f, 0.16f, 0.6f), BodyMotion.Static, "Touch", layer: 3);
         touch.QueryOnly = true;
-        f.Space.Add(touch);
+        f.Simulation.Add(touch);
         f.Run(5);
 
-        bool hit = f.Space.RayCast(new Vector3(0, 3, 0), new Vector3(0, -2, 0), 10, mask, out RayHit result);
+        bool hit = f.Simulation.RayCast(new Vector3(0, 3, 0), new Vector3(0, -2, 0), 10, mask, out RayHit result);
 
         Assert.Equal(expected is not null, hit);
         if (expected is null)
@@ -162,12 +162,12 @@ public class PhysicsSpaceTests
         using var f = new PhysicsFixture();
         BodyDesc touch = Box(new Vector3(0, FloorTop + 0.1f, 0), new Vector3(0.6f, 0.2f, 0.6f), BodyMotion.Static, "Touch", layer: 3);
         touch.QueryOnly = true;
-        f.Space.Add(touch);
+        f.Simulation.Add(touch);
         PhysicsBody coin = f.Coin(new Vector3(0, FloorTop + 0.5f, 0));
         f.Run(200);
 
         Assert.InRange(coin.Position.Y, FlatCoinY - 0.002f, FlatCoinY + 0.001f); // fell through the surface to the floor
-        Assert.False(f.Space.RayCast(new Vector3(0, 3, 0), -Vector3.UnitY, 1.0f, ~0, out _));
+        Assert.False(f.Simulation.RayCast(new Vector3(0, 3, 0), -Vector3.UnitY, 1.0f, ~0, out _));
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class PhysicsSpaceTests
         float lowest = float.MaxValue;
         for (int i = 0; i < 200; i++)
         {
-            f.Space.Step(Dt);
+            f.Simulation.Step(Dt);
             lowest = MathF.Min(lowest, coin.Position.Y);
         }
 
@@ -192,7 +192,7 @@ public class PhysicsSpaceTests
         Assert.Equal(new Vector3(1.5f, 1.7f, 1.5f), coin.Scale);
 
         // The wider coin is hit by a ray where the small one would have been missed.
-        Assert.True(f.Space.RayCast(new Vector3(0.09f, 2, 0), -Vector3.UnitY, 5, 1 << 8, out RayHit hit));
+        Assert.True(f.Simulation.RayCast(new Vector3(0.09f, 2, 0), -Vector3.UnitY, 5, 1 << 8, out RayHit hit));
         Assert.Same(coin, hit.Body);
     }
 
@@ -202,36 +202,36 @@ public class PhysicsSpaceTests
         using var f = new PhysicsFixture();
         PhysicsBody first = f.Coin(new Vector3(0, FloorTop + 0.3f, 0));
         var removedInStep = new List<bool>();
-        f.Space.PairFriction = (a, b) =>
+        f.Simulation.PairFriction = (a, b) =>
         {
             // Called inside the step when a pair starts: removing here must be deferred.
-            f.Space.Remove(first);
+            f.Simulation.Remove(first);
             removedInStep.Add(first.IsRemoved);
             return -1;
         };
 
         for (int i = 0; i < 100 && !first.IsRemoved; i++)
         {
-            f.Space.Step(Dt);
+            f.Simulation.Step(Dt);
         }
 
         Assert.NotEmpty(removedInStep);
         Assert.DoesNotContain(true, removedInStep);
         Assert.True(first.IsRemoved);
-        Assert.Equal(1, f.Space.BodyCount);
-        f.Space.PairFriction = null;
+        Assert.Equal(1, f.Simulation.BodyCount);
+        f.Simulation.PairFriction = null;
 
         // Remove a resting coin after a step, twice, then land another one in its place: its touch is reported.
         PhysicsBody second = f.Coin(new Vector3(0, FlatCoinY, 0));
         f.Run(60);
-        f.Space.Remove(second);
-        f.Space.Remove(second);
+        f.Simulation.Remove(second);
+        f.Simulation.Remove(second);
         PhysicsBody third = f.Coin(new Vector3(0, FloorTop + 0.3f, 0));
         int reported = 0;
         for (int i = 0; i < 120; i++)
         {
-            f.Space.Step(Dt);
-            foreach (ContactBegin c in f.Space.BegunContacts)
+            f.Simulation.Step(Dt);
+            foreach (ContactBegin c in f.Simulation.BegunContacts)
             {
                 Assert.False(c.A.IsRemoved || c.B.IsRemoved);
                 reported += c.A == third || c.B == third ? 1 : 0;
@@ -239,7 +239,7 @@ public class PhysicsSpaceTests
         }
 
         Assert.Equal(1, reported);
-        Assert.Equal(2, f.Space.BodyCount);
+        Assert.Equal(2, f.Simulation.BodyCount);
 
         // A removed body ignores further changes.
         second.Position = Vector3.Zero;
@@ -253,7 +253,7 @@ public class PhysicsSpaceTests
         static List<(Vector3, Quaternion)> Simulate()
         {
             using var f = new PhysicsFixture(deterministic: true, multithreadThreshold: 0);
-            PhysicsBody pusher = f.Space.Add(Box(new Vector3(0, FloorTop + 0.07f, -0.5f), new Vector3(1, 0.15f, 0.4f), BodyMotion.Kinematic));
+            PhysicsBody pusher = f.Simulation.Add(Box(new Vector3(0, FloorTop + 0.07f, -0.5f), new Vector3(1, 0.15f, 0.4f), BodyMotion.Kinematic));
             var coins = new List<PhysicsBody>();
             var random = new Random(5);
             for (int i = 0; i < 40; i++)
@@ -266,12 +266,12 @@ public class PhysicsSpaceTests
             {
                 target.Z += (i / 60 % 2 == 0 ? 0.4f : -0.4f) * Dt;
                 pusher.MoveKinematic(target, Quaternion.Identity, Dt);
-                f.Space.Step(Dt);
-                foreach (ContactBegin c in f.Space.BegunContacts)
+                f.Simulation.Step(Dt);
+                foreach (ContactBegin c in f.Simulation.BegunContacts)
                 {
                     if (c.A == coins[0] || c.B == coins[0])
                     {
-                        f.Space.Remove(coins[0]); // removals take part in the run too
+                        f.Simulation.Remove(coins[0]); // removals take part in the run too
                     }
                 }
             }
@@ -290,7 +290,7 @@ public class PhysicsSpaceTests
     public void Settled_steps_allocate_nothing()
     {
         using var f = new PhysicsFixture();
-        PhysicsBody pusher = f.Space.Add(Box(new Vector3(0, FloorTop + 0.07f, -0.5f), new Vector3(1, 0.15f, 0.4f), BodyMotion.Kinematic));
+        PhysicsBody pusher = f.Simulation.Add(Box(new Vector3(0, FloorTop + 0.07f, -0.5f), new Vector3(1, 0.15f, 0.4f), BodyMotion.Kinematic));
         for (int i = 0; i < 30; i++)
         {
             f.Coin(new Vector3((i % 6) * 0.14f - 0.35f, FlatCoinY + (i / 6) * 0.0225f, 0.2f));
@@ -303,8 +303,8 @@ public class PhysicsSpaceTests
             {
                 target.Z = -0.5f + 0.1f * MathF.Sin(i * 0.05f);
                 pusher.MoveKinematic(target, Quaternion.Identity, Dt);
-                f.Space.Step(Dt);
-                f.Space.RayCast(new Vector3(0, 3, 0), -Vector3.UnitY, 10, ~0, out _);
+                f.Simulation.Step(Dt);
+                f.Simulation.RayCast(new Vector3(0, 3, 0), -Vector3.UnitY, 10, ~0, out _);
             }
         }
 
