@@ -155,7 +155,7 @@ public sealed class TimingTests
         var (w, h) = Make(0.5f);
         var go = h.GameObject;
         w.Tweens.Move(go.Transform, new Vector3(1, 2, 3), 1f); // 2 real seconds
-        var ui = new UiImage("img");
+        var ui = new UIImage("img");
         w.Tweens.Fade(ui, 0f, 1f, Ease.Linear, realTime: true);
         for (var i = 0; i < 60; i++)
         {

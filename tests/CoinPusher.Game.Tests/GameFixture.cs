@@ -53,7 +53,7 @@ public sealed class GameFixture : IDisposable
     public void Play()
     {
         Frames(1);
-        Assert.True(World.Ui.Click("Button_CloseMenu"));
+        Assert.True(World.UI.Click("Button_CloseMenu"));
         Frames(20);
         Assert.Equal(GameController.state.PLAY, GameController.instance!.stategame);
     }

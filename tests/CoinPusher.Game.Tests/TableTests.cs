@@ -50,7 +50,7 @@ public sealed class TableTests
         Assert.Equal(coins + 5, game.Coin);
         Assert.True(game.World.Screens.IsShown("WELCOME_BACK_UI"));
         Assert.Equal("5", TouchController.instance!.coinEarnResumeText!.Text);
-        Assert.True(game.World.Ui.Click("Button_CloseResumeApplication_Popup"));
+        Assert.True(game.World.UI.Click("Button_CloseResumeApplication_Popup"));
         Assert.Equal(GameController.state.PLAY, GameController.instance!.stategame);
     }
 
@@ -72,7 +72,7 @@ public sealed class TableTests
         game.Frames(1);
         Assert.Equal(100, game.Coin); // START: nothing happens
 
-        game.World.Ui.Click("Button_CloseMenu");
+        game.World.UI.Click("Button_CloseMenu");
         game.Frames(20);
         game.Store.SetInt("Coin", 1);
         var before = game.Table.Count;

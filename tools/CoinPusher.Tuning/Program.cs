@@ -1,6 +1,6 @@
 // Measurements and the bake of the starting layer, run by hand (release build):
 //   dotnet run -c Release --project tools/CoinPusher.Tuning -- bake [--coins N] [--seed S] [--out FILE]
-//       rains N coins (default 255, as for the committed layer) and writes src/CoinPusher.Game/stage/StartingLayer.cs
+//       rains N coins (default 255, as for the committed layer) and writes src/CoinPusher.Game/Stage/StartingLayer.cs
 //   dotnet run -c Release --project tools/CoinPusher.Tuning -- drip [--minutes M] [--seed S] [--fresh --coins N]
 //       a coin every 0.5 s on the committed layer (or a fresh bake): front / gutter per drop, sinking, racing
 //   dotnet run -c Release --project tools/CoinPusher.Tuning -- checks

@@ -67,7 +67,7 @@ public sealed class BenchGame : IDisposable
     public void Play()
     {
         Frames(1);
-        World.Ui.Click("Button_CloseMenu");
+        World.UI.Click("Button_CloseMenu");
         Frames(2);
     }
 

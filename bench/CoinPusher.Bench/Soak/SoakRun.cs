@@ -90,7 +90,7 @@ public static class SoakRun
                 }
 
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"soak: minute {minute:0.#}: {listed} listed, {session.TableObjectCount} on the table, {heap / 1048576.0:0.00} MB managed, {w.Objects.Count} objects, {bodies} bodies, {w.Sequences.RunningCount} sequences, {w.Tweens.ActiveCount} tweens, {CountUi(w.Ui.Root)} UI elements, {GameData.instance?.GetCoin()} coins, {bot.Presses} presses, {CheckDrop.instance?.collected} collected ({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0} s)"));
+                    $"soak: minute {minute:0.#}: {listed} listed, {session.TableObjectCount} on the table, {heap / 1048576.0:0.00} MB managed, {w.Objects.Count} objects, {bodies} bodies, {w.Sequences.RunningCount} sequences, {w.Tweens.ActiveCount} tweens, {CountUI(w.UI.Root)} UI elements, {GameData.instance?.GetCoin()} coins, {bot.Presses} presses, {CheckDrop.instance?.collected} collected ({System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalSeconds:0} s)"));
                 if (found.Count > 0)
                 {
                     failures++;
@@ -192,12 +192,12 @@ public static class SoakRun
         return found;
     }
 
-    private static int CountUi(CoinPusher.Engine.UI.UiElement e)
+    private static int CountUI(CoinPusher.Engine.UI.UIElement e)
     {
         var n = 1;
         for (var i = 0; i < e.Children.Count; i++)
         {
-            n += CountUi(e.Children[i]);
+            n += CountUI(e.Children[i]);
         }
 
         return n;

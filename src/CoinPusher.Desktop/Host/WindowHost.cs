@@ -7,7 +7,6 @@ using CoinPusher.Game.Platform;
 using CoinPusher.Game.Services;
 using CoinPusher.Game.Table;
 using Raylib_cs;
-using Key = CoinPusher.Engine.Key;
 
 namespace CoinPusher.Desktop.Host;
 
@@ -305,52 +304,52 @@ public static class WindowHost
             if (Raylib.IsKeyPressed(KeyboardKey.Escape))
             {
                 input.BackPressed = true;
-                input.PressKey(Key.Escape);
+                input.PressKey(InputKey.Escape);
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.Space))
             {
                 // Space drops at the cursor, exactly as a click there would.
                 input.Press(mouse);
-                input.PressKey(Key.Space);
+                input.PressKey(InputKey.Space);
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
             {
-                input.PressKey(Key.Plus);
+                input.PressKey(InputKey.Plus);
                 PushController.instance?.Speed_Up();
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
             {
-                input.PressKey(Key.Minus);
+                input.PressKey(InputKey.Minus);
                 PushController.instance?.Speed_Down();
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F11))
             {
-                input.PressKey(Key.F11);
+                input.PressKey(InputKey.F11);
                 Raylib.ToggleBorderlessWindowed();
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.S))
             {
-                input.PressKey(Key.S);
+                input.PressKey(InputKey.S);
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.H))
             {
-                input.PressKey(Key.H);
+                input.PressKey(InputKey.H);
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.M))
             {
-                input.PressKey(Key.M);
+                input.PressKey(InputKey.M);
             }
 
             if (Raylib.IsKeyPressed(KeyboardKey.F1))
             {
-                input.PressKey(Key.F1);
+                input.PressKey(InputKey.F1);
             }
         }
 

@@ -12,7 +12,7 @@ public sealed unsafe class GameRenderer : IDisposable
     private readonly IRenderContent content;
     private readonly Backdrop backdrop;
     private readonly SceneRenderer scene;
-    private readonly UiRenderer ui;
+    private readonly UIRenderer ui;
     private RenderBatch* batch;
 
     /// <summary>GL: needs an open window.</summary>
@@ -28,7 +28,7 @@ public sealed unsafe class GameRenderer : IDisposable
         Rlgl.SetRenderBatchActive(batch);
         backdrop = new Backdrop();
         scene = new SceneRenderer(content, backdrop);
-        ui = new UiRenderer(content);
+        ui = new UIRenderer(content);
     }
 
     private const int BatchBuffers = 128;
@@ -37,7 +37,7 @@ public sealed unsafe class GameRenderer : IDisposable
     public int DrawCalls => scene.DrawCalls;
 
     /// <summary>CPU milliseconds of the last frame's parts: backdrop, 3D scene, UI (GL work may finish later).</summary>
-    public (double Backdrop, double Scene, double Ui) LastTimes { get; private set; }
+    public (double Backdrop, double Scene, double UI) LastTimes { get; private set; }
 
     public int DrawnObjects => scene.DrawnObjects;
 

@@ -5,30 +5,30 @@ namespace CoinPusher.Desktop.Render;
 /// <summary>The sprite names the screens use, mapped to the content library's pictures.</summary>
 public static class SpriteNames
 {
-    private static readonly Dictionary<string, UiIcon> Named = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, UIIcon> Named = new(StringComparer.Ordinal)
     {
-        ["icon_coin"] = UiIcon.CoinCounter,
-        ["icon_key"] = UiIcon.KeyCounter,
-        ["icon_star"] = UiIcon.Star,
-        ["icon_menu"] = UiIcon.Menu,
-        ["icon_plus"] = UiIcon.Plus,
-        ["icon_minus"] = UiIcon.Minus,
-        ["icon_shake"] = UiIcon.Shake,
-        ["icon_close"] = UiIcon.Close,
-        ["icon_lock"] = UiIcon.Lock,
-        ["icon_tick"] = UiIcon.Tick,
-        ["icon_shop"] = UiIcon.ShopItemBox,
-        ["icon_prize"] = UiIcon.Prize,
-        ["icon_boost_barrier"] = UiIcon.ShopBarrier,
-        ["icon_boost_move"] = UiIcon.ShopMachineMove,
-        ["icon_boost_bigcoin"] = UiIcon.ShopBigCoin,
-        ["icon_boost_rain"] = UiIcon.ShopCoinRain,
-        ["icon_boost_prizebox"] = UiIcon.ShopPrizeBox,
-        ["icon_boost_itembox"] = UiIcon.ShopItemBox,
+        ["icon_coin"] = UIIcon.CoinCounter,
+        ["icon_key"] = UIIcon.KeyCounter,
+        ["icon_star"] = UIIcon.Star,
+        ["icon_menu"] = UIIcon.Menu,
+        ["icon_plus"] = UIIcon.Plus,
+        ["icon_minus"] = UIIcon.Minus,
+        ["icon_shake"] = UIIcon.Shake,
+        ["icon_close"] = UIIcon.Close,
+        ["icon_lock"] = UIIcon.Lock,
+        ["icon_tick"] = UIIcon.Tick,
+        ["icon_shop"] = UIIcon.ShopItemBox,
+        ["icon_prize"] = UIIcon.Prize,
+        ["icon_boost_barrier"] = UIIcon.ShopBarrier,
+        ["icon_boost_move"] = UIIcon.ShopMachineMove,
+        ["icon_boost_bigcoin"] = UIIcon.ShopBigCoin,
+        ["icon_boost_rain"] = UIIcon.ShopCoinRain,
+        ["icon_boost_prizebox"] = UIIcon.ShopPrizeBox,
+        ["icon_boost_itembox"] = UIIcon.ShopItemBox,
     };
 
     /// <summary>The library picture of a sprite name: "effect_0".."effect_13" are the collection icons.</summary>
-    public static UiIcon? Icon(string name)
+    public static UIIcon? Icon(string name)
     {
         if (Named.TryGetValue(name, out var icon))
         {
@@ -40,7 +40,7 @@ public static class SpriteNames
             && int.TryParse(name.AsSpan(effect.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
             && index is >= 0 and < IconSprites.CollectionCount)
         {
-            return (UiIcon)index;
+            return (UIIcon)index;
         }
 
         return null;

@@ -4,7 +4,7 @@ using System.Numerics;
 
 namespace CoinPusher.Engine;
 
-public enum Key
+public enum InputKey
 {
     Space,
     S,
@@ -19,7 +19,7 @@ public enum Key
 
 public sealed class InputState
 {
-    private readonly HashSet<Key> pressed = [];
+    private readonly HashSet<InputKey> pressed = [];
 
     /// <summary>The primary pointer went down this frame (and the UI did not take it).</summary>
     public bool PointerPressed { get; private set; }
@@ -46,9 +46,9 @@ public sealed class InputState
         PointerDown = true;
     }
 
-    public void PressKey(Key key) => pressed.Add(key);
+    public void PressKey(InputKey key) => pressed.Add(key);
 
-    public bool KeyPressed(Key key) => pressed.Contains(key);
+    public bool KeyPressed(InputKey key) => pressed.Contains(key);
 
     /// <summary>The UI handled the press; the table must not see it.</summary>
     public void ConsumePress() => PointerPressed = false;

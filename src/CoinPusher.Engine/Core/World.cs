@@ -48,7 +48,7 @@ public sealed class World
         Time = new GameTime();
         Sequences = new SequenceScheduler(this);
         Tweens = new TweenRunner(this);
-        Ui = new UiCanvas();
+        UI = new UICanvas();
         Screens = new UIElementManager(this);
     }
 
@@ -62,7 +62,7 @@ public sealed class World
 
     public TweenRunner Tweens { get; }
 
-    public UiCanvas Ui { get; }
+    public UICanvas UI { get; }
 
     public UIElementManager Screens { get; }
 
@@ -281,7 +281,7 @@ public sealed class World
             Time.BeginFrame(realDelta);
             Dispatcher.Drain();
             RunPendingStarts();
-            Ui.ProcessPointer(Input);
+            UI.ProcessPointer(Input);
 
             var steps = Time.TakeFixedSteps();
             for (var s = 0; s < steps; s++)

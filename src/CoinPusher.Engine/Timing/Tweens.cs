@@ -81,19 +81,19 @@ public sealed class TweenRunner
         return Run(transform.GameObject, duration, k => transform.LocalScale = Vector3.Lerp(from, to, k), ease, realTime);
     }
 
-    public Tween Scale(UiElement element, float to, float duration, Ease ease = Ease.OutQuad, bool realTime = false)
+    public Tween Scale(UIElement element, float to, float duration, Ease ease = Ease.OutQuad, bool realTime = false)
     {
         var from = element.Scale;
         return Run(element, duration, k => element.Scale = from + (to - from) * k, ease, realTime);
     }
 
-    public Tween Fade(UiElement element, float toAlpha, float duration, Ease ease = Ease.OutQuad, bool realTime = false)
+    public Tween Fade(UIElement element, float toAlpha, float duration, Ease ease = Ease.OutQuad, bool realTime = false)
     {
         var from = element.Alpha;
         return Run(element, duration, k => element.Alpha = from + (toAlpha - from) * k, ease, realTime);
     }
 
-    public Tween MoveAnchored(UiElement element, Vector2 to, float duration, Ease ease = Ease.OutQuad, bool realTime = false)
+    public Tween MoveAnchored(UIElement element, Vector2 to, float duration, Ease ease = Ease.OutQuad, bool realTime = false)
     {
         var from = element.Position;
         return Run(element, duration, k => element.Position = Vector2.Lerp(from, to, k), ease, realTime);

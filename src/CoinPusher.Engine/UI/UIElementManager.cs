@@ -8,7 +8,7 @@ public sealed class UIElementManager
     public const float AnimationSeconds = 0.22f;
 
     private readonly World world;
-    private readonly Dictionary<string, UiElement> screens = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, UIElement> screens = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> categories = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Tween> running = new(StringComparer.Ordinal);
 
@@ -17,16 +17,16 @@ public sealed class UIElementManager
         this.world = world;
     }
 
-    public IReadOnlyDictionary<string, UiElement> Screens => screens;
+    public IReadOnlyDictionary<string, UIElement> Screens => screens;
 
     /// <summary>Adds a screen under its name; it starts hidden.</summary>
-    public void Register(UiElement screen, bool visible = false)
+    public void Register(UIElement screen, bool visible = false)
     {
         screens[screen.Name] = screen;
         screen.Active = visible;
         if (screen.Parent is null)
         {
-            world.Ui.Root.Add(screen);
+            world.UI.Root.Add(screen);
         }
     }
 

@@ -26,8 +26,8 @@ public sealed class BonusController : Component
 
     public Template? bigCoin;
     public Template? scaleCoinEffect;
-    public UiImage? rollBar;
-    public UiButton? btnRoll;
+    public UIImage? rollBar;
+    public UIButton? btnRoll;
     public float[] rollDistance = [0.15f, 0.2f, 0.25f];
     public int rollPower;
     public int countCoinRain;
@@ -62,7 +62,7 @@ public sealed class BonusController : Component
         {
             var ready = v >= 0.3f;
             btnRoll.Tag = ready; // the button pulses while a shake is ready
-            if (btnRoll.Children.Count > 1 && btnRoll.Children[1] is UiImage image)
+            if (btnRoll.Children.Count > 1 && btnRoll.Children[1] is UIImage image)
             {
                 image.Color = ready ? Vector4.One : new Vector4(0.7f, 0.7f, 0.7f, 1f);
             }

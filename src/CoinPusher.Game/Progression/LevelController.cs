@@ -16,12 +16,12 @@ public sealed class LevelController : Component
 {
     public static LevelController? instance;
 
-    public UiText? levelText;
-    public UiText? levelTextUI;
-    public UiImage? levelBar;
-    public UiText? currentExpText;
+    public UIText? levelText;
+    public UIText? levelTextUI;
+    public UIImage? levelBar;
+    public UIText? currentExpText;
     public string[] listPrizeImgs = [];
-    public UiImage? prizeImg;
+    public UIImage? prizeImg;
     public int targetExpPercent;
     public int prizeNumb;
 

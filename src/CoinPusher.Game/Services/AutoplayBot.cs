@@ -88,7 +88,7 @@ public sealed class AutoplayBot
                 continue;
             }
 
-            w.Ui.Click(button);
+            w.UI.Click(button);
         }
     }
 }

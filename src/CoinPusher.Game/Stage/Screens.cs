@@ -35,7 +35,7 @@ public static class Screens
     public static void Build(World w, TouchController touch, UIController ui, LevelController level, BonusController bonus, CheckDrop? collect)
     {
         w.Screens.Clear();
-        var root = w.Ui.Root;
+        var root = w.UI.Root;
 
         // ---- gameplay HUD ----
         var hud = Full("GAMEPLAY_UI");
@@ -50,11 +50,11 @@ public static class Screens
         ui.key = keyPill.Add(Label("KeyText", "0", 62, Left, new Vector2(104, 0), new Vector2(130, 90), TextAlign.Left));
 
         var levelPill = hud.Add(Pill("LevelCounter", TopCenter, new Vector2(260, 30), new Vector2(560, 96)));
-        var badge = levelPill.Add(new UiImage("LevelBadge") { Sprite = "icon_star", Anchor = Left, Pivot = Center, Position = new Vector2(10, 0), Size = new Vector2(120, 120) });
+        var badge = levelPill.Add(new UIImage("LevelBadge") { Sprite = "icon_star", Anchor = Left, Pivot = Center, Position = new Vector2(10, 0), Size = new Vector2(120, 120) });
         level.levelText = badge.Add(Label("LevelText", "1", 50, Center, new Vector2(0, 4), new Vector2(120, 80)));
         level.levelText.Color = new Vector4(0.35f, 0.15f, 0.0f, 1f);
-        var barBack = levelPill.Add(new UiImage("LevelBarBack") { Anchor = Left, Pivot = Left, Position = new Vector2(84, 0), Size = new Vector2(440, 40), Color = new Vector4(0, 0, 0, 0.5f), CornerRadius = 20 });
-        level.levelBar = barBack.Add(new UiImage("LevelBar") { Anchor = Left, Pivot = Left, Position = new Vector2(4, 0), Size = new Vector2(432, 32), Color = new Vector4(0.35f, 0.9f, 1f, 1f), GradientBottom = new Vector4(0.1f, 0.5f, 0.95f, 1f), CornerRadius = 16, FillAmount = 0 });
+        var barBack = levelPill.Add(new UIImage("LevelBarBack") { Anchor = Left, Pivot = Left, Position = new Vector2(84, 0), Size = new Vector2(440, 40), Color = new Vector4(0, 0, 0, 0.5f), CornerRadius = 20 });
+        level.levelBar = barBack.Add(new UIImage("LevelBar") { Anchor = Left, Pivot = Left, Position = new Vector2(4, 0), Size = new Vector2(432, 32), Color = new Vector4(0.35f, 0.9f, 1f, 1f), GradientBottom = new Vector4(0.1f, 0.5f, 0.95f, 1f), CornerRadius = 16, FillAmount = 0 });
         level.currentExpText = barBack.Add(Label("ExpText", "0/20", 30, Center, Vector2.Zero, new Vector2(440, 40)));
 
         // Left column: menu and quests (their screens come later).
@@ -63,24 +63,24 @@ public static class Screens
 
         // Right column: boost shop, shake meter and button, speed controls.
         hud.Add(RoundButton("Button_OpenBoost", "icon_shop", TopRight, new Vector2(-40, 30), null));
-        var meter = hud.Add(new UiImage("ShakeMeter") { Anchor = Right, Pivot = Right, Position = new Vector2(-58, 20), Size = new Vector2(44, 360), Color = new Vector4(0, 0, 0, 0.5f), CornerRadius = 22 });
-        bonus.rollBar = meter.Add(new UiImage("RollBar") { Anchor = BottomCenter, Pivot = BottomCenter, Position = new Vector2(0, -4), Size = new Vector2(36, 352), Color = new Vector4(1f, 0.45f, 0.2f, 1f), GradientBottom = new Vector4(1f, 0.85f, 0.2f, 1f), CornerRadius = 18, FillAmount = 0, FillMethod = FillMethod.Vertical });
+        var meter = hud.Add(new UIImage("ShakeMeter") { Anchor = Right, Pivot = Right, Position = new Vector2(-58, 20), Size = new Vector2(44, 360), Color = new Vector4(0, 0, 0, 0.5f), CornerRadius = 22 });
+        bonus.rollBar = meter.Add(new UIImage("RollBar") { Anchor = BottomCenter, Pivot = BottomCenter, Position = new Vector2(0, -4), Size = new Vector2(36, 352), Color = new Vector4(1f, 0.45f, 0.2f, 1f), GradientBottom = new Vector4(1f, 0.85f, 0.2f, 1f), CornerRadius = 18, FillAmount = 0, FillMethod = FillMethod.Vertical });
         // The shake button: child 0 a glow ring, child 1 the icon the bonus controller lights when a shake is ready.
         var roll = hud.Add(RoundButton("Button_Roll", null, Right, new Vector2(-40, 290), null));
-        roll.Add(new UiImage("RollGlow") { Anchor = Center, Pivot = Center, Size = new Vector2(120, 120), Color = new Vector4(0, 0, 0, 0), CornerRadius = 60 });
-        roll.Add(new UiImage("RollIcon") { Anchor = Center, Pivot = Center, Size = new Vector2(90, 90), Sprite = "icon_shake", Color = new Vector4(0.7f, 0.7f, 0.7f, 1f) });
+        roll.Add(new UIImage("RollGlow") { Anchor = Center, Pivot = Center, Size = new Vector2(120, 120), Color = new Vector4(0, 0, 0, 0), CornerRadius = 60 });
+        roll.Add(new UIImage("RollIcon") { Anchor = Center, Pivot = Center, Size = new Vector2(90, 90), Sprite = "icon_shake", Color = new Vector4(0.7f, 0.7f, 0.7f, 1f) });
         roll.Sprite = null;
         bonus.btnRoll = roll;
         hud.Add(RoundButton("Button_MinusSpeed", "icon_minus", BottomCenter, new Vector2(-560, -100), null, 100));
         hud.Add(RoundButton("Button_PlusSpeed", "icon_plus", BottomCenter, new Vector2(560, -100), null, 100));
 
         // The tap tutorial points at the drop area until the first accepted press.
-        var tutorial = hud.Add(new UiImage("TouchTutorial") { Sprite = "icon_hand", Anchor = Center, Pivot = Center, Position = new Vector2(120, -110), Size = new Vector2(150, 150) });
+        var tutorial = hud.Add(new UIImage("TouchTutorial") { Sprite = "icon_hand", Anchor = Center, Pivot = Center, Position = new Vector2(120, -110), Size = new Vector2(150, 150) });
         tutorial.Add(Label("TutorialText", "TAP TO DROP A COIN", 44, BottomCenter, new Vector2(-120, 60), new Vector2(600, 60))).Outline = 4;
         touch.touchTutorial = tutorial;
 
         // Floating counters by the purse, and the layer the collection icons pop up in.
-        ui.descriptionText = () => new UiText("Notification") { FontSize = 60, Outline = 5, Color = White, Anchor = Center, Pivot = Center, Size = new Vector2(1200, 100) };
+        ui.descriptionText = () => new UIText("Notification") { FontSize = 60, Outline = 5, Color = White, Anchor = Center, Pivot = Center, Size = new Vector2(1200, 100) };
         ui.notificationParent = hud;
         if (collect is not null)
         {
@@ -92,17 +92,17 @@ public static class Screens
             collect.plusKeyText.Color = new Vector4(0.6f, 0.95f, 1f, 1f);
             collect.plusKeyText.Outline = 5;
             collect.plusKeyText.Active = false;
-            var icons = hud.Add(new UiElement("EffectPos") { Anchor = Center, Pivot = Center, Size = new Vector2(1920, 1080) });
+            var icons = hud.Add(new UIElement("EffectPos") { Anchor = Center, Pivot = Center, Size = new Vector2(1920, 1080) });
             collect.effectPos = icons;
-            collect.effectDrop2 = () => new UiImage("EffectIcon") { Pivot = Center, Size = new Vector2(150, 150) };
+            collect.effectDrop2 = () => new UIImage("EffectIcon") { Pivot = Center, Size = new Vector2(150, 150) };
         }
 
         w.Screens.Register(hud);
 
         // ---- title / menu ----
         var menu = Full("MENU_UI");
-        menu.Add(new UiImage("Shade") { Anchor = TopLeft, Pivot = TopLeft, Size = new Vector2(1920, 1080), Color = Shade, BlocksPointer = true }).Stretch = true;
-        var logo = menu.Add(new UiElement("Logo") { Anchor = Center, Pivot = Center, Position = new Vector2(0, -260), Size = new Vector2(1100, 260) });
+        menu.Add(new UIImage("Shade") { Anchor = TopLeft, Pivot = TopLeft, Size = new Vector2(1920, 1080), Color = Shade, BlocksPointer = true }).Stretch = true;
+        var logo = menu.Add(new UIElement("Logo") { Anchor = Center, Pivot = Center, Position = new Vector2(0, -260), Size = new Vector2(1100, 260) });
         var title = logo.Add(Label("Title", "COIN PUSHER", 150, Center, Vector2.Zero, new Vector2(1100, 180)));
         title.Color = Gold;
         title.Outline = 10;
@@ -140,11 +140,11 @@ public static class Screens
 
         // ---- level up ----
         var levelUp = Popup("LEVELUP_UI", "LEVEL UP!", new Vector2(760, 620), out var levelBox);
-        var levelStar = levelBox.Add(new UiImage("LevelUpStar") { Sprite = "icon_star", Anchor = Center, Pivot = Center, Position = new Vector2(-170, -40), Size = new Vector2(230, 230) });
+        var levelStar = levelBox.Add(new UIImage("LevelUpStar") { Sprite = "icon_star", Anchor = Center, Pivot = Center, Position = new Vector2(-170, -40), Size = new Vector2(230, 230) });
         level.levelTextUI = levelStar.Add(Label("LevelTextUI", "2", 96, Center, new Vector2(0, 8), new Vector2(230, 140)));
         level.levelTextUI.Color = new Vector4(0.35f, 0.15f, 0f, 1f);
         levelBox.Add(Label("LevelUpPrizeText", "PRIZE", 44, Center, new Vector2(170, -150), new Vector2(300, 60)));
-        level.prizeImg = levelBox.Add(new UiImage("LevelUpPrize") { Anchor = Center, Pivot = Center, Position = new Vector2(170, -20), Size = new Vector2(200, 200), Tag = "pulse" });
+        level.prizeImg = levelBox.Add(new UIImage("LevelUpPrize") { Anchor = Center, Pivot = Center, Position = new Vector2(170, -20), Size = new Vector2(200, 200), Tag = "pulse" });
         levelBox.Add(Label("LevelUpHint", "Your prize drops onto the table!", 38, BottomCenter, new Vector2(0, -60), new Vector2(700, 60)));
         level.listPrizeImgs = Templates.LevelUpKinds.Select(kind => kind switch
         {
@@ -157,9 +157,9 @@ public static class Screens
         _ = root;
     }
 
-    private static UiElement Full(string name) => new(name) { Anchor = Center, Pivot = Center, Size = UiCanvas.ReferenceSize, Stretch = true };
+    private static UIElement Full(string name) => new(name) { Anchor = Center, Pivot = Center, Size = UICanvas.ReferenceSize, Stretch = true };
 
-    private static UiImage Pill(string name, Vector2 anchor, Vector2 position, Vector2 size) => new(name)
+    private static UIImage Pill(string name, Vector2 anchor, Vector2 position, Vector2 size) => new(name)
     {
         Anchor = anchor,
         Pivot = anchor,
@@ -171,7 +171,7 @@ public static class Screens
         OutlineWidth = 4,
     };
 
-    private static UiImage Icon(string name, string sprite, Vector2 anchor, Vector2 position, float size) => new(name)
+    private static UIImage Icon(string name, string sprite, Vector2 anchor, Vector2 position, float size) => new(name)
     {
         Sprite = sprite,
         Anchor = anchor,
@@ -180,7 +180,7 @@ public static class Screens
         Size = new Vector2(size, size),
     };
 
-    private static UiText Label(string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.Center) => new(name, text)
+    private static UIText Label(string name, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, TextAlign align = TextAlign.Center) => new(name, text)
     {
         FontSize = fontSize,
         Anchor = anchor,
@@ -191,9 +191,9 @@ public static class Screens
         Outline = 3,
     };
 
-    private static UiButton Button(string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, Vector4 top, Vector4 bottom, float fontSize)
+    private static UIButton Button(string name, string text, Vector2 anchor, Vector2 position, Vector2 size, Action? onClick, Vector4 top, Vector4 bottom, float fontSize)
     {
-        var b = new UiButton(name, onClick)
+        var b = new UIButton(name, onClick)
         {
             Anchor = anchor,
             Pivot = anchor,
@@ -206,15 +206,15 @@ public static class Screens
             OutlineWidth = 5,
             Interactable = onClick is not null,
         };
-        var label = b.Add(new UiText(name + "Label", text) { FontSize = fontSize, Anchor = Center, Pivot = Center, Size = size, Outline = 4 });
+        var label = b.Add(new UIText(name + "Label", text) { FontSize = fontSize, Anchor = Center, Pivot = Center, Size = size, Outline = 4 });
         _ = label;
         return b;
     }
 
     /// <summary>A round icon button; with no handler it is shown disabled (its feature is not in the game yet).</summary>
-    private static UiButton RoundButton(string name, string? icon, Vector2 anchor, Vector2 position, Action? onClick, float size = 120)
+    private static UIButton RoundButton(string name, string? icon, Vector2 anchor, Vector2 position, Action? onClick, float size = 120)
     {
-        var b = new UiButton(name, onClick)
+        var b = new UIButton(name, onClick)
         {
             Anchor = anchor,
             Pivot = anchor == BottomCenter || anchor == Center ? Center : anchor,
@@ -229,17 +229,17 @@ public static class Screens
         };
         if (icon is not null)
         {
-            b.Add(new UiImage(name + "Icon") { Sprite = icon, Anchor = Center, Pivot = Center, Size = new Vector2(size * 0.68f, size * 0.68f) });
+            b.Add(new UIImage(name + "Icon") { Sprite = icon, Anchor = Center, Pivot = Center, Size = new Vector2(size * 0.68f, size * 0.68f) });
         }
 
         return b;
     }
 
-    private static UiElement Popup(string name, string title, Vector2 size, out UiImage box)
+    private static UIElement Popup(string name, string title, Vector2 size, out UIImage box)
     {
         var screen = Full(name);
-        screen.Add(new UiImage("Shade") { Anchor = TopLeft, Pivot = TopLeft, Size = new Vector2(1920, 1080), Color = Shade, BlocksPointer = true }).Stretch = true;
-        box = screen.Add(new UiImage("Box")
+        screen.Add(new UIImage("Shade") { Anchor = TopLeft, Pivot = TopLeft, Size = new Vector2(1920, 1080), Color = Shade, BlocksPointer = true }).Stretch = true;
+        box = screen.Add(new UIImage("Box")
         {
             Anchor = Center,
             Pivot = Center,
@@ -251,8 +251,8 @@ public static class Screens
             OutlineWidth = 6,
             BlocksPointer = true,
         });
-        var ribbon = box.Add(new UiImage("Ribbon") { Anchor = TopCenter, Pivot = Center, Size = new Vector2(size.X * 0.8f, 110), Color = new Vector4(1f, 0.35f, 0.35f, 1f), GradientBottom = new Vector4(0.75f, 0.1f, 0.2f, 1f), CornerRadius = 30, OutlineColor = PanelEdge, OutlineWidth = 5 });
-        ribbon.Add(new UiText("Title", title) { FontSize = 66, Anchor = Center, Pivot = Center, Size = ribbon.Size, Outline = 5 });
+        var ribbon = box.Add(new UIImage("Ribbon") { Anchor = TopCenter, Pivot = Center, Size = new Vector2(size.X * 0.8f, 110), Color = new Vector4(1f, 0.35f, 0.35f, 1f), GradientBottom = new Vector4(0.75f, 0.1f, 0.2f, 1f), CornerRadius = 30, OutlineColor = PanelEdge, OutlineWidth = 5 });
+        ribbon.Add(new UIText("Title", title) { FontSize = 66, Anchor = Center, Pivot = Center, Size = ribbon.Size, Outline = 5 });
         return screen;
     }
 }

@@ -9,21 +9,6 @@ using CoinPusher.Game.UI;
 
 namespace CoinPusher.Game.Table;
 
-/// <summary>The 19 kinds of table object; bodies with any other tag are ignored by the zones.</summary>
-public static class TableKinds
-{
-    public static readonly HashSet<string> All = new(StringComparer.Ordinal)
-    {
-        "Coin", "BigCoin", "BonusCoin", "Diamond", "Teddy", "Money", "Watch", "Watch2", "Dice", "Chip", "Car",
-        "PoliceCar", "Plane", "Key", "CoinRain", "CoinWalls", "CoinExp", "CoinPush", "CoinBig",
-    };
-
-    public static bool IsTableObject(string tag) => All.Contains(tag);
-
-    /// <summary>The root listed in the snapshot: the parent of the tagged body.</summary>
-    public static GameObject RootOf(GameObject body) => body.Parent ?? body;
-}
-
 /// <summary>
 /// The collection zone under the front edge: pays out what falls in, with floating counters, an icon, sounds,
 /// a charge of the shake meter and experience.
@@ -37,13 +22,13 @@ public sealed class CheckDrop : Component
     public static CheckDrop? instance;
 
     public Template? effectDrop;
-    public Func<UiImage>? effectDrop2;
-    public UiText? plusCoinText;
-    public UiText? plusKeyText;
+    public Func<UIImage>? effectDrop2;
+    public UIText? plusCoinText;
+    public UIText? plusKeyText;
     public SequenceHandle? lastCoinCounter;
     public SequenceHandle? lastKeyCounter;
     public string[] listEffects = [];
-    public UiElement? effectPos;
+    public UIElement? effectPos;
     public int expValue;
     public bool isLitmitEffect;
     public int countCoin;
@@ -204,7 +189,7 @@ public sealed class CheckDrop : Component
     }
 
     // A little bounce each time the counter grows, so a run of coins feels like a combo.
-    private void PopCounter(UiElement counter)
+    private void PopCounter(UIElement counter)
     {
         counter.Scale = 1.35f;
         World.Tweens.Scale(counter, 1f, 0.25f, Ease.OutBack, realTime: true);
@@ -292,87 +277,5 @@ public sealed class CheckDrop : Component
         {
             isLitmitEffect = false;
         }
-    }
-}
-
-/// <summary>The loss zones beside the table: what falls in is removed without payment.</summary>
-public sealed class CheckDestroyDrop : Component
-{
-    public int lost;
-
-    protected override void OnCollisionEnter(Collision collision) => Lose(collision.GameObject);
-
-    public void Lose(GameObject body)
-    {
-        var tag = body.Tag;
-        if (!TableKinds.IsTableObject(tag) || body.IsDestroying)
-        {
-            return;
-        }
-
-        var audio = AudioController.instance;
-        if (tag == "Coin")
-        {
-            audio?.PlaySound(GamePlatform.Require.Random.Range(0, 2) == 0 ? "drop_check_1" : "drop_check_2");
-        }
-        else
-        {
-            audio?.PlaySound("oh");
-        }
-
-        var root = TableKinds.RootOf(body);
-        PriceController.instance?.listSave.Remove(root);
-        World.Destroy(root);
-        lost++;
-    }
-}
-
-/// <summary>Plays a landing sound the first time the object touches the machine.</summary>
-public abstract class LandingSound : Component
-{
-    public bool isGrounded;
-
-    protected virtual bool Lands(string tag) => tag is "Machine" or "Push" or "Table";
-
-    protected abstract void Landed();
-
-    protected override void OnCollisionEnter(Collision collision)
-    {
-        if (isGrounded || !Lands(collision.Tag))
-        {
-            return;
-        }
-
-        Landed();
-        isGrounded = true;
-    }
-}
-
-public sealed class Coin : LandingSound
-{
-    private static readonly string[] Drops = ["drop_1", "drop_2", "drop_3"];
-
-    protected override void Landed() =>
-        AudioController.instance?.PlaySound(Drops[GamePlatform.Require.Random.Range(0, 3)]);
-}
-
-public sealed class Key : LandingSound
-{
-    protected override void Landed() => AudioController.instance?.PlaySound("key");
-}
-
-public sealed class Prize : LandingSound
-{
-    protected override void Landed() => AudioController.instance?.PlaySound("prize_drop");
-}
-
-public sealed class BigCoin : LandingSound
-{
-    protected override bool Lands(string tag) => tag == "Machine";
-
-    protected override void Landed()
-    {
-        AudioController.instance?.PlaySound("bigcoin_drop");
-        Bonus.BonusController.instance?.Bonus_Roll();
     }
 }

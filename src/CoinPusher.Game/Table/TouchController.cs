@@ -21,14 +21,14 @@ public sealed class TouchController : Component
     public static TouchController? instance;
 
     public Template? coin;
-    public UiImage? touchTutorial;
+    public UIImage? touchTutorial;
     public int skipLayer = 9;
     public int limitCoinRegenerate;
-    public UiText? timerCoinText;
-    public UiText? timerCoinText_2;
+    public UIText? timerCoinText;
+    public UIText? timerCoinText_2;
     public float timerPlusCoin = 10;
     public bool isLoadingTimer;
-    public UiText? coinEarnResumeText;
+    public UIText? coinEarnResumeText;
     public long lastOpen;
     public int coinEarnResume;
     public bool isNoCoin;

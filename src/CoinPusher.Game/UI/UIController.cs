@@ -15,14 +15,14 @@ public sealed class UIController : Component
 {
     public static UIController? instance;
 
-    public UiText? coin;
-    public UiText? key;
-    public Func<UiText>? descriptionText;
-    public UiElement? notificationParent;
-    public UiButton? btnSoundOn;
-    public UiButton? btnSoundOff;
-    public UiButton? btnVibrateOn;
-    public UiButton? btnVibrateOff;
+    public UIText? coin;
+    public UIText? key;
+    public Func<UIText>? descriptionText;
+    public UIElement? notificationParent;
+    public UIButton? btnSoundOn;
+    public UIButton? btnSoundOff;
+    public UIButton? btnVibrateOn;
+    public UIButton? btnVibrateOff;
 
     protected override void Awake() => instance = this;
 
@@ -59,10 +59,10 @@ public sealed class UIController : Component
     }
 
     /// <summary>A short floating text under <paramref name="initPos"/> that vanishes after 0.6 s.</summary>
-    public void Init_Notification(string des, UiElement? initPos = null)
+    public void Init_Notification(string des, UIElement? initPos = null)
     {
-        var parent = initPos ?? notificationParent ?? World.Ui.Root;
-        var text = descriptionText?.Invoke() ?? new UiText("Notification") { FontSize = 56, Outline = 4 };
+        var parent = initPos ?? notificationParent ?? World.UI.Root;
+        var text = descriptionText?.Invoke() ?? new UIText("Notification") { FontSize = 56, Outline = 4 };
         text.Text = des;
         text.Position = Vector2.Zero;
         text.Scale = 1f;
@@ -75,7 +75,7 @@ public sealed class UIController : Component
     /// <summary>A notice that stays a few seconds, for news the player must not miss (a damaged save).</summary>
     public void Show_Banner(string text, float seconds = 6f)
     {
-        var banner = new UiText("Banner", text)
+        var banner = new UIText("Banner", text)
         {
             FontSize = 48,
             Outline = 5,
@@ -85,7 +85,7 @@ public sealed class UIController : Component
             Position = new System.Numerics.Vector2(0, 150),
             Size = new System.Numerics.Vector2(1700, 80),
         };
-        World.Ui.Root.Add(banner);
+        World.UI.Root.Add(banner);
         var fade = World.Tweens.Run(banner, seconds, k => banner.Alpha = k < 0.85f ? 1f : (1f - k) / 0.15f, Ease.Linear, realTime: true);
         fade.OnComplete = banner.RemoveFromParent;
     }
@@ -159,7 +159,7 @@ public sealed class UIController : Component
         }
     }
 
-    private static void SetActive(UiElement? e, bool active)
+    private static void SetActive(UIElement? e, bool active)
     {
         if (e is not null)
         {

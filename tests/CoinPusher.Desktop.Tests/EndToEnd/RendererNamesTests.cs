@@ -24,11 +24,11 @@ public class RendererNamesTests
     public void Other_texture_names_are_not_theme_surfaces(string name) => Assert.Null(LibraryContent.ThemeSurface(name));
 
     [Theory]
-    [InlineData("effect_0", UiIcon.OneCoin)]
-    [InlineData("effect_13", UiIcon.Xp)]
-    [InlineData("icon_coin", UiIcon.CoinCounter)]
-    [InlineData("icon_shake", UiIcon.Shake)]
-    public void Sprite_names_map_to_library_pictures(string name, UiIcon icon) => Assert.Equal(icon, SpriteNames.Icon(name));
+    [InlineData("effect_0", UIIcon.OneCoin)]
+    [InlineData("effect_13", UIIcon.Xp)]
+    [InlineData("icon_coin", UIIcon.CoinCounter)]
+    [InlineData("icon_shake", UIIcon.Shake)]
+    public void Sprite_names_map_to_library_pictures(string name, UIIcon icon) => Assert.Equal(icon, SpriteNames.Icon(name));
 
     [Theory]
     [InlineData("effect_14")]

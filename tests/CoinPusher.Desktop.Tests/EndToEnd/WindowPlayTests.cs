@@ -94,7 +94,7 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
         using var session = new GameSession(platform);
         session.ScreenSize = Screen;
         session.Frame(1.0 / 60);
-        var ui = session.World.Ui;
+        var ui = session.World.UI;
         ui.Layout(Screen);
         var button = ui.Root.Find("Button_CloseMenu") ?? throw new InvalidOperationException("no PLAY button");
         var play = button.Rect.Center * ui.ScaleFactor;

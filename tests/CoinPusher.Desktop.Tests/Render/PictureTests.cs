@@ -46,7 +46,7 @@ public class PictureTests
         Log.AddSink(sink);
         try
         {
-            Assert.Equal(UiIcon.OneCoin, IconSprites.Collection(index));
+            Assert.Equal(UIIcon.OneCoin, IconSprites.Collection(index));
             Assert.Contains(sink.Lines, l => l.Contains($"no collection icon {index}"));
         }
         finally

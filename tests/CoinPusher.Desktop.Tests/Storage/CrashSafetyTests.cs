@@ -11,7 +11,7 @@ public sealed class CrashSafetyTests : IDisposable
     private readonly TempDir _dir = new();
 
     [Fact]
-    public void KilledAtAnyMomentTheSaveHoldsOneWholeCommittedFrame()
+    public void Killed_at_any_moment_the_save_holds_one_whole_committed_frame()
     {
         // Milliseconds between the child's first finished commit and the kill; -1 kills it while it is still
         // starting (before or during its first open). The same save is reused, so each run also has to recover

@@ -24,7 +24,7 @@ public sealed class DamagedSaveTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void OpensWithoutThrowingAndKeepsABadSaveAsideUntouched(string name)
+    public void Opens_without_throwing_and_keeps_a_bad_save_aside_untouched(string name)
     {
         Fixture fixture = Make(name);
         foreach ((string suffix, byte[] bytes) in fixture.Files)
@@ -68,7 +68,7 @@ public sealed class DamagedSaveTests : IDisposable
     }
 
     [Fact]
-    public void AnEarlierBackupOfTheSameSecondIsNeverOverwritten()
+    public void An_earlier_backup_of_the_same_second_is_never_overwritten()
     {
         byte[] first = [1, 2, 3, 4];
         byte[] second = [5, 6, 7, 8];
@@ -95,7 +95,7 @@ public sealed class DamagedSaveTests : IDisposable
 
     [Theory]
     [MemberData(nameof(UnusableFolders))]
-    public void UnusableDataFolderThrowsDataFolderException(string name)
+    public void An_unusable_data_folder_throws_DataFolderException(string name)
     {
         string file = _dir.File("plain-file");
         File.WriteAllText(file, "not a folder");

@@ -7,7 +7,7 @@ namespace CoinPusher.Desktop.Tests.Storage;
 public sealed class SaveDumpTests
 {
     [Fact]
-    public void WritesOneObjectOrderedByKeyWithShortFloatsAndEscapedTexts()
+    public void Writes_one_object_ordered_by_key_with_short_floats_and_escaped_texts()
     {
         StoredValue[] values =
         [
@@ -40,5 +40,5 @@ public sealed class SaveDumpTests
     }
 
     [Fact]
-    public void AnEmptySaveIsAnEmptyObject() => Assert.Equal("{}", SaveDump.ToJson([]));
+    public void An_empty_save_is_an_empty_object() => Assert.Equal("{}", SaveDump.ToJson([]));
 }

@@ -35,7 +35,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void ValueSurvivesReopeningTheFileAndReplacesAnEarlierTypeThere(StoredKind kind, object value)
+    public void Value_survives_reopening_the_file_and_replaces_an_earlier_type_there(StoredKind kind, object value)
     {
         using (SqliteSettingsStore store = Open())
         {
@@ -80,7 +80,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void FileHoldsEachTypeWithItsKindAndStorageClass()
+    public void File_holds_each_type_with_its_kind_and_storage_class()
     {
         using (SqliteSettingsStore store = Open())
         {
@@ -105,7 +105,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void DisposeCommitsWhatIsStillPending()
+    public void Dispose_commits_what_is_still_pending()
     {
         using (SqliteSettingsStore store = Open())
         {
@@ -122,7 +122,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void CommitWithNothingChangedWritesNothingAndAllocatesNothing()
+    public void Commit_with_nothing_changed_writes_nothing_and_allocates_nothing()
     {
         using SqliteSettingsStore store = Open();
         store.SetInt("Coin", 100);
@@ -153,7 +153,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void UnreadableRowsAreSkippedLoggedAndLeftInTheFile()
+    public void Unreadable_rows_are_skipped_logged_and_left_in_the_file()
     {
         using (SqliteSettingsStore store = Open())
         {
@@ -178,7 +178,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void AFailedCommitIsLoggedAndItsWritesGoOutWithTheNextCommit()
+    public void A_failed_commit_is_logged_and_its_writes_go_out_with_the_next_commit()
     {
         using (SqliteSettingsStore store = Open())
         {
@@ -208,7 +208,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void ASecondCopyOfTheGameCannotOpenTheSameSave()
+    public void A_second_copy_of_the_game_cannot_open_the_same_save()
     {
         using SqliteSettingsStore first = Open();
         first.SetInt("Coin", 100);

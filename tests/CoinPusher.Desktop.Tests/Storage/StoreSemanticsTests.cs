@@ -29,7 +29,7 @@ public sealed class StoreSemanticsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Replacements))]
-    public void LastWriteOfAnyTypeReplacesTheValueAndOtherTypesReadAsTheDefault(string kind, StoredKind first, StoredKind last)
+    public void Last_write_of_any_type_replaces_the_value_and_other_types_read_as_the_default(string kind, StoredKind first, StoredKind last)
     {
         ISettingsStore store = Make(kind);
         Write(store, "Coin", first, 1);
@@ -46,7 +46,7 @@ public sealed class StoreSemanticsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void AbsentKeyReadsAsTheDefault(string kind)
+    public void Absent_key_reads_as_the_default(string kind)
     {
         ISettingsStore store = Make(kind);
         Assert.False(store.HasKey("LastOpen"));
@@ -59,7 +59,7 @@ public sealed class StoreSemanticsTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Stores))]
-    public void AllListsEveryKeyInKeyOrderIncludingUncommittedWrites(string kind)
+    public void All_lists_every_key_in_key_order_including_uncommitted_writes(string kind)
     {
         ISettingsStore store = Make(kind);
         store.SetString("object_1", "b");
@@ -79,7 +79,7 @@ public sealed class StoreSemanticsTests : IDisposable
     }
 
     [Fact]
-    public void MemoryStoreCountsCommitsAndPendingKeys()
+    public void Memory_store_counts_commits_and_pending_keys()
     {
         var store = new MemorySettingsStore();
         store.SetInt("Coin", 100);

@@ -138,16 +138,16 @@ public static class ContentAtlas
                 });
                 break;
             case AtlasTile.TokenBig:
-                Token(t, Rgba.Hex(0xFF9F1C), UiIcon.BigCoinBoost);
+                Token(t, Rgba.Hex(0xFF9F1C), UIIcon.BigCoinBoost);
                 break;
             case AtlasTile.TokenPush:
-                Token(t, Rgba.Hex(0x2EC45C), UiIcon.PushBoost);
+                Token(t, Rgba.Hex(0x2EC45C), UIIcon.PushBoost);
                 break;
             case AtlasTile.TokenRain:
-                Token(t, Rgba.Hex(0x2F8CFF), UiIcon.CoinRain);
+                Token(t, Rgba.Hex(0x2F8CFF), UIIcon.CoinRain);
                 break;
             case AtlasTile.TokenWalls:
-                Token(t, Rgba.Hex(0xE8304E), UiIcon.BarrierBoost);
+                Token(t, Rgba.Hex(0xE8304E), UIIcon.BarrierBoost);
                 break;
             case >= AtlasTile.Die1 and <= AtlasTile.Die6:
                 DieFace(t, tile - AtlasTile.Die1 + 1);
@@ -356,7 +356,7 @@ public static class ContentAtlas
         };
     }
 
-    private static void Token(Pixmap t, Vector4 colour, UiIcon icon)
+    private static void Token(Pixmap t, Vector4 colour, UIIcon icon)
     {
         const int n = TileSize;
         t.Shade((x, y) =>

@@ -2,7 +2,7 @@ using Raylib_cs;
 
 namespace CoinPusher.Desktop.Render.Content;
 
-/// <summary>GL: every <see cref="UiIcon"/> uploaded as its own texture (mipmapped, trilinear, clamped).</summary>
+/// <summary>GL: every <see cref="UIIcon"/> uploaded as its own texture (mipmapped, trilinear, clamped).</summary>
 public sealed class IconSet : IDisposable
 {
     private readonly Texture2D[] textures;
@@ -29,7 +29,7 @@ public sealed class IconSet : IDisposable
 
     public int Size { get; }
 
-    public Texture2D this[UiIcon icon] => textures[(int)icon];
+    public Texture2D this[UIIcon icon] => textures[(int)icon];
 
     /// <summary>The collection pop-up icon 0..13; other indices log and give icon 0.</summary>
     public Texture2D Collection(int index) => this[IconSprites.Collection(index)];

@@ -7,7 +7,7 @@ namespace CoinPusher.Desktop.Render.Content;
 /// The UI pictures. The first fourteen are the collection pop-up icons in their index order (0 one coin ... 13
 /// experience); the rest are counters, the six boost shop entries and small interface marks.
 /// </summary>
-public enum UiIcon
+public enum UIIcon
 {
     OneCoin = 0,
     TwoCoins = 1,
@@ -50,21 +50,21 @@ public static class IconSprites
     public const int DefaultSize = 128;
     public const int CollectionCount = 14;
 
-    public static IReadOnlyList<UiIcon> All { get; } = Enum.GetValues<UiIcon>();
+    public static IReadOnlyList<UIIcon> All { get; } = Enum.GetValues<UIIcon>();
 
     /// <summary>The collection pop-up icon with the given index; an index outside 0..13 logs and gives icon 0.</summary>
-    public static UiIcon Collection(int index)
+    public static UIIcon Collection(int index)
     {
         if (index is >= 0 and < CollectionCount)
         {
-            return (UiIcon)index;
+            return (UIIcon)index;
         }
 
         Log.Warning($"IconSprites: no collection icon {index}, showing icon 0");
-        return UiIcon.OneCoin;
+        return UIIcon.OneCoin;
     }
 
-    public static Pixmap Build(UiIcon icon, int size = DefaultSize)
+    public static Pixmap Build(UIIcon icon, int size = DefaultSize)
     {
         var pix = new Pixmap(size, size);
         Paint(pix, new Rect(0, 0, size, size), icon);
@@ -72,21 +72,21 @@ public static class IconSprites
     }
 
     /// <summary>Paints one picture into an area of any pixmap (the atlas uses this for the token faces).</summary>
-    public static void Paint(Pixmap pix, Rect area, UiIcon icon)
+    public static void Paint(Pixmap pix, Rect area, UIIcon icon)
     {
         var g = new IconPainter(pix, area);
         var c = new Vector2(50, 48);
         switch (icon)
         {
-            case UiIcon.OneCoin:
-            case UiIcon.CoinCounter:
+            case UIIcon.OneCoin:
+            case UIIcon.CoinCounter:
                 g.Coin(c, 38);
                 break;
-            case UiIcon.TwoCoins:
+            case UIIcon.TwoCoins:
                 g.Coin(new Vector2(36, 40), 29);
                 g.Coin(new Vector2(63, 58), 29);
                 break;
-            case UiIcon.CoinPile:
+            case UIIcon.CoinPile:
                 g.Coin(new Vector2(24, 69), 20);
                 g.Coin(new Vector2(50, 72), 20);
                 g.Coin(new Vector2(76, 69), 20);
@@ -94,72 +94,72 @@ public static class IconSprites
                 g.Coin(new Vector2(63, 47), 20);
                 g.Coin(new Vector2(50, 26), 20);
                 break;
-            case UiIcon.BigCoin:
+            case UIIcon.BigCoin:
                 g.Coin(new Vector2(50, 52), 40);
                 g.Sparkle(new Vector2(84, 16), 13, IconPainter.White);
                 g.Sparkle(new Vector2(14, 24), 8, IconPainter.White);
                 g.Sparkle(new Vector2(86, 82), 7, Rgba.Hex(0xFFF6B0));
                 break;
-            case UiIcon.Prize:
+            case UIIcon.Prize:
                 g.Gift(new Vector2(48, 56), 36, Rgba.Hex(0xE8304E), Rgba.Hex(0xFFD23C));
                 g.Star(new Vector2(80, 20), 16);
                 break;
-            case UiIcon.Chip:
+            case UIIcon.Chip:
                 g.Chip(c, 38);
                 break;
-            case UiIcon.Die:
+            case UIIcon.Die:
                 g.Die(c, 34, 5);
                 break;
-            case UiIcon.BarrierBoost:
-            case UiIcon.ShopBarrier:
+            case UIIcon.BarrierBoost:
+            case UIIcon.ShopBarrier:
                 Barrier(g);
                 break;
-            case UiIcon.PushBoost:
+            case UIIcon.PushBoost:
                 PushBoost(g);
                 break;
-            case UiIcon.CoinRain:
-            case UiIcon.ShopCoinRain:
+            case UIIcon.CoinRain:
+            case UIIcon.ShopCoinRain:
                 CoinRain(g);
                 break;
-            case UiIcon.BigCoinBoost:
-            case UiIcon.ShopBigCoin:
+            case UIIcon.BigCoinBoost:
+            case UIIcon.ShopBigCoin:
                 g.Coin(new Vector2(46, 54), 36);
                 g.Arrow(new Vector2(80, 48), new Vector2(80, 8), 14, Rgba.Hex(0x9BFF6A), Rgba.Hex(0x1FA83A));
                 break;
-            case UiIcon.Key:
-            case UiIcon.KeyCounter:
+            case UIIcon.Key:
+            case UIIcon.KeyCounter:
                 g.Key(c, 86, -0.6f);
                 break;
-            case UiIcon.KeyPile:
+            case UIIcon.KeyPile:
                 g.Key(new Vector2(44, 62), 70, 0.25f);
                 g.Key(new Vector2(56, 50), 70, -0.9f);
                 g.Key(new Vector2(50, 34), 70, -0.2f);
                 break;
-            case UiIcon.Xp:
+            case UIIcon.Xp:
                 g.XpCoin(c, 38);
                 break;
-            case UiIcon.ShopMachineMove:
+            case UIIcon.ShopMachineMove:
                 MachineMove(g);
                 break;
-            case UiIcon.ShopPrizeBox:
+            case UIIcon.ShopPrizeBox:
                 g.Gift(new Vector2(50, 54), 40, Rgba.Hex(0x38B6FF), Rgba.Hex(0xFF4FA3));
                 break;
-            case UiIcon.ShopItemBox:
+            case UIIcon.ShopItemBox:
                 ItemBox(g);
                 break;
-            case UiIcon.Shake:
+            case UIIcon.Shake:
                 Shake(g);
                 break;
-            case UiIcon.Star:
+            case UIIcon.Star:
                 g.Star(new Vector2(50, 52), 44);
                 break;
-            case UiIcon.Lock:
+            case UIIcon.Lock:
                 Lock(g);
                 break;
-            case UiIcon.Tick:
+            case UIIcon.Tick:
                 Tick(g);
                 break;
-            case UiIcon.Menu:
+            case UIIcon.Menu:
                 for (var i = 0; i < 3; i++)
                 {
                     var y = 26 + i * 24;
@@ -168,14 +168,14 @@ public static class IconSprites
                 }
 
                 break;
-            case UiIcon.Plus:
+            case UIIcon.Plus:
                 g.Sticker(p => Sdf.Union(Sdf.Box(p, new Vector2(50, 50), new Vector2(36, 11), 5), Sdf.Box(p, new Vector2(50, 50), new Vector2(11, 36), 5)),
                     IconPainter.White, Rgba.Hex(0xD8DEFF), 14, 86);
                 break;
-            case UiIcon.Minus:
+            case UIIcon.Minus:
                 g.Sticker(p => Sdf.Box(p, new Vector2(50, 50), new Vector2(36, 11), 5), IconPainter.White, Rgba.Hex(0xD8DEFF), 39, 61);
                 break;
-            case UiIcon.Close:
+            case UIIcon.Close:
                 g.Sticker(p => Sdf.Circle(p, new Vector2(50, 50), 42), Rgba.Hex(0xFF7A7A), Rgba.Hex(0xD81E3A), 8, 92);
                 g.Part(p => Sdf.Union(Sdf.Segment(p, new Vector2(32, 32), new Vector2(68, 68), 8), Sdf.Segment(p, new Vector2(68, 32), new Vector2(32, 68), 8)),
                     IconPainter.White, Rgba.Hex(0xFFE0E0), 30, 70, outline: 0);

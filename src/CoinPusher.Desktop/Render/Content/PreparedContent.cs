@@ -32,7 +32,7 @@ public sealed class PreparedContent
     public Pixmap Atlas { get; }
     public IReadOnlyDictionary<string, MeshData> Kinds { get; }
 
-    /// <summary>One pixmap per <see cref="UiIcon"/>, by its number.</summary>
+    /// <summary>One pixmap per <see cref="UIIcon"/>, by its number.</summary>
     public IReadOnlyList<Pixmap> Icons { get; }
 
     public int IconSize { get; }

@@ -6,7 +6,7 @@ using System.Numerics;
 
 namespace CoinPusher.Engine.UI;
 
-public readonly record struct UiRect(float X, float Y, float Width, float Height)
+public readonly record struct UIRect(float X, float Y, float Width, float Height)
 {
     public bool Contains(Vector2 p) => p.X >= X && p.Y >= Y && p.X <= X + Width && p.Y <= Y + Height;
 
@@ -27,20 +27,20 @@ public enum FillMethod
     Radial,
 }
 
-public class UiElement
+public class UIElement
 {
-    private readonly List<UiElement> children = [];
+    private readonly List<UIElement> children = [];
 
-    public UiElement(string name)
+    public UIElement(string name)
     {
         Name = name;
     }
 
     public string Name { get; set; }
 
-    public UiElement? Parent { get; private set; }
+    public UIElement? Parent { get; private set; }
 
-    public IReadOnlyList<UiElement> Children => children;
+    public IReadOnlyList<UIElement> Children => children;
 
     public Vector2 Anchor { get; set; } = new(0.5f, 0.5f);
 
@@ -66,7 +66,7 @@ public class UiElement
     public object? Tag { get; set; }
 
     /// <summary>Rectangle on the canvas from the last layout.</summary>
-    public UiRect Rect { get; internal set; }
+    public UIRect Rect { get; internal set; }
 
     public float EffectiveAlpha { get; internal set; } = 1f;
 
@@ -89,7 +89,7 @@ public class UiElement
     }
 
     public T Add<T>(T child)
-        where T : UiElement
+        where T : UIElement
     {
         child.Parent?.children.Remove(child);
         child.Parent = this;
@@ -97,7 +97,7 @@ public class UiElement
         return child;
     }
 
-    public void Remove(UiElement child)
+    public void Remove(UIElement child)
     {
         if (children.Remove(child))
         {
@@ -108,7 +108,7 @@ public class UiElement
     public void RemoveFromParent() => Parent?.Remove(this);
 
     /// <summary>Finds a descendant (or this) by name, depth first.</summary>
-    public UiElement? Find(string name)
+    public UIElement? Find(string name)
     {
         if (Name == name)
         {
@@ -128,9 +128,9 @@ public class UiElement
     }
 
     public T? Find<T>(string name)
-        where T : UiElement => Find(name) as T;
+        where T : UIElement => Find(name) as T;
 
-    internal void Layout(UiRect parentRect, float parentScale, float parentAlpha)
+    internal void Layout(UIRect parentRect, float parentScale, float parentAlpha)
     {
         var s = parentScale * Scale;
         if (Stretch)
@@ -141,7 +141,7 @@ public class UiElement
         var size = Size * s;
         var anchorPoint = new Vector2(parentRect.X + Anchor.X * parentRect.Width, parentRect.Y + Anchor.Y * parentRect.Height);
         var topLeft = anchorPoint + Position * parentScale - Pivot * size;
-        Rect = new UiRect(topLeft.X, topLeft.Y, size.X, size.Y);
+        Rect = new UIRect(topLeft.X, topLeft.Y, size.X, size.Y);
         EffectiveScale = s;
         EffectiveAlpha = parentAlpha * Alpha;
         foreach (var c in children)
@@ -151,7 +151,7 @@ public class UiElement
     }
 
     /// <summary>Helper for building: anchor and pivot at the same point, e.g. (0,0) top-left, (1,0) top-right.</summary>
-    public UiElement At(Vector2 anchorAndPivot, Vector2 position, Vector2 size)
+    public UIElement At(Vector2 anchorAndPivot, Vector2 position, Vector2 size)
     {
         Anchor = anchorAndPivot;
         Pivot = anchorAndPivot;
@@ -162,9 +162,9 @@ public class UiElement
 }
 
 /// <summary>A rectangle of colour or a sprite, with tint, rounded corners and a fill fraction.</summary>
-public class UiImage : UiElement
+public class UIImage : UIElement
 {
-    public UiImage(string name)
+    public UIImage(string name)
         : base(name)
     {
     }
@@ -189,9 +189,9 @@ public class UiImage : UiElement
     public Vector4 GradientBottom { get; set; }
 }
 
-public class UiText : UiElement
+public class UIText : UIElement
 {
-    public UiText(string name, string text = "")
+    public UIText(string name, string text = "")
         : base(name)
     {
         Text = text;
@@ -212,9 +212,9 @@ public class UiText : UiElement
 }
 
 /// <summary>A clickable image. A press on an interactable button calls <see cref="OnClick"/>.</summary>
-public class UiButton : UiImage
+public class UIButton : UIImage
 {
-    public UiButton(string name, Action? onClick = null)
+    public UIButton(string name, Action? onClick = null)
         : base(name)
     {
         OnClick = onClick;

@@ -9,20 +9,20 @@ using Raylib_cs;
 
 namespace CoinPusher.Desktop.Render;
 
-internal sealed class UiRenderer : IDisposable
+internal sealed class UIRenderer : IDisposable
 {
     private const float PressSeconds = 0.18f;
 
     private readonly IRenderContent content;
-    private readonly UiShader shader;
+    private readonly UIShader shader;
     private readonly TextRenderer text;
     private float k;
     private double clock;
 
-    public UiRenderer(IRenderContent content)
+    public UIRenderer(IRenderContent content)
     {
         this.content = content;
-        shader = new UiShader();
+        shader = new UIShader();
         if (!shader.Valid)
         {
             Log.Warning("Renderer: the UI shader did not compile; panels are drawn flat");
@@ -35,10 +35,10 @@ internal sealed class UiRenderer : IDisposable
 
     public void Draw(World world, Vector2 screenSize)
     {
-        var ui = world.Ui;
+        var ui = world.UI;
         ui.Layout(screenSize);
         k = ui.ScaleFactor;
-        clock = ui.UiClock;
+        clock = ui.UIClock;
         DrawnElements = 0;
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();
@@ -48,7 +48,7 @@ internal sealed class UiRenderer : IDisposable
         text.EndFrame();
     }
 
-    private void DrawElement(UiElement e, float s, Vector2 t, bool grey)
+    private void DrawElement(UIElement e, float s, Vector2 t, bool grey)
     {
         if (!e.Active || e.EffectiveAlpha <= 0.004f)
         {
@@ -61,7 +61,7 @@ internal sealed class UiRenderer : IDisposable
 
         // The element's own scale effects, about its centre, carried to its children.
         var f = 1f;
-        var button = e as UiButton;
+        var button = e as UIButton;
         if (e.Tag is "pulse" or true)
         {
             f *= 1f + 0.035f * MathF.Sin((float)clock * 3.4f);
@@ -95,10 +95,10 @@ internal sealed class UiRenderer : IDisposable
 
         switch (e)
         {
-            case UiImage image:
+            case UIImage image:
                 DrawImage(image, pos, size, alpha, grey, bright, isButton: button is not null, s);
                 break;
-            case UiText label:
+            case UIText label:
                 DrawText(label, pos, size, alpha, grey, s);
                 break;
         }
@@ -111,7 +111,7 @@ internal sealed class UiRenderer : IDisposable
         }
     }
 
-    private void DrawImage(UiImage image, Vector2 pos, Vector2 size, float alpha, bool grey, float bright, bool isButton, float s)
+    private void DrawImage(UIImage image, Vector2 pos, Vector2 size, float alpha, bool grey, float bright, bool isButton, float s)
     {
         if (size.X < 0.5f || size.Y < 0.5f)
         {
@@ -126,7 +126,7 @@ internal sealed class UiRenderer : IDisposable
                 return;
             }
 
-            var sprite = new UiShader.Style
+            var sprite = new UIShader.Style
             {
                 Top = top,
                 Bottom = top,
@@ -159,7 +159,7 @@ internal sealed class UiRenderer : IDisposable
             return;
         }
 
-        var style = new UiShader.Style
+        var style = new UIShader.Style
         {
             Top = top,
             Bottom = bottom,
@@ -207,14 +207,14 @@ internal sealed class UiRenderer : IDisposable
         Rect(pos, size, style);
     }
 
-    private void Rect(Vector2 pos, Vector2 size, in UiShader.Style style)
+    private void Rect(Vector2 pos, Vector2 size, in UIShader.Style style)
     {
         Raylib.BeginShaderMode(shader.Shader);
         shader.Draw(pos, size, style);
         Raylib.EndShaderMode();
     }
 
-    private void DrawText(UiText label, Vector2 pos, Vector2 size, float alpha, bool grey, float s)
+    private void DrawText(UIText label, Vector2 pos, Vector2 size, float alpha, bool grey, float s)
     {
         var colour = Adjust(label.Color, alpha, grey, 0);
         var outlineColour = Adjust(label.OutlineColor, 1f, grey, 0);

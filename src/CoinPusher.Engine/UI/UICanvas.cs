@@ -5,18 +5,18 @@ using System.Numerics;
 
 namespace CoinPusher.Engine.UI;
 
-public sealed class UiCanvas
+public sealed class UICanvas
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
     private readonly Stopwatch clock = Stopwatch.StartNew();
 
-    public UiCanvas()
+    public UICanvas()
     {
-        Root = new UiElement("Canvas") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = ReferenceSize };
+        Root = new UIElement("Canvas") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = ReferenceSize };
     }
 
-    public UiElement Root { get; }
+    public UIElement Root { get; }
 
     /// <summary>Screen pixels per reference pixel.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -28,19 +28,19 @@ public sealed class UiCanvas
         ScreenSize = screenSize;
         ScaleFactor = MathF.Max(1e-3f, MathF.Min(screenSize.X / ReferenceSize.X, screenSize.Y / ReferenceSize.Y));
         Root.Size = screenSize / ScaleFactor;
-        Root.Layout(new UiRect(0, 0, Root.Size.X, Root.Size.Y), 1f, 1f);
+        Root.Layout(new UIRect(0, 0, Root.Size.X, Root.Size.Y), 1f, 1f);
     }
 
     public Vector2 ScreenToCanvas(Vector2 screen) => screen / ScaleFactor;
 
     /// <summary>The topmost element under a screen point that takes presses (an interactable button or a blocker).</summary>
-    public UiElement? HitTest(Vector2 screenPoint)
+    public UIElement? HitTest(Vector2 screenPoint)
     {
         var p = ScreenToCanvas(screenPoint);
         return HitTest(Root, p);
     }
 
-    private static UiElement? HitTest(UiElement e, Vector2 p)
+    private static UIElement? HitTest(UIElement e, Vector2 p)
     {
         if (!e.Active || e.EffectiveAlpha <= 0.01f)
         {
@@ -63,7 +63,7 @@ public sealed class UiCanvas
 
         return e switch
         {
-            UiButton b when b.Interactable => b,
+            UIButton b when b.Interactable => b,
             _ when e.BlocksPointer => e,
             _ => null,
         };
@@ -86,7 +86,7 @@ public sealed class UiCanvas
         }
 
         input.ConsumePress();
-        if (hit is UiButton button)
+        if (hit is UIButton button)
         {
             Press(button);
         }
@@ -95,7 +95,7 @@ public sealed class UiCanvas
     /// <summary>Clicks a button by name as a player would (tests, the bot, keyboard shortcuts).</summary>
     public bool Click(string name)
     {
-        if (Root.Find(name) is UiButton { Interactable: true } button && button.ActiveInHierarchy)
+        if (Root.Find(name) is UIButton { Interactable: true } button && button.ActiveInHierarchy)
         {
             Press(button);
             return true;
@@ -104,7 +104,7 @@ public sealed class UiCanvas
         return false;
     }
 
-    private void Press(UiButton button)
+    private void Press(UIButton button)
     {
         button.PressedAt = clock.Elapsed.TotalSeconds;
         try
@@ -117,11 +117,11 @@ public sealed class UiCanvas
         }
     }
 
-    public double UiClock => clock.Elapsed.TotalSeconds;
+    public double UIClock => clock.Elapsed.TotalSeconds;
 
-    private static void UpdateHover(UiElement e, Vector2 p)
+    private static void UpdateHover(UIElement e, Vector2 p)
     {
-        if (e is UiButton b)
+        if (e is UIButton b)
         {
             b.Hovered = b.Interactable && e.ActiveInHierarchy && e.Rect.Contains(p);
         }

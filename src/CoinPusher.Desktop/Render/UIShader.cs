@@ -6,7 +6,7 @@ using Raylib_cs;
 
 namespace CoinPusher.Desktop.Render;
 
-internal sealed class UiShader : IDisposable
+internal sealed class UIShader : IDisposable
 {
     private const string Vertex = """
         #version 330
@@ -130,7 +130,7 @@ internal sealed class UiShader : IDisposable
     private readonly int shadowColor;
     private readonly int shadow;
 
-    public UiShader()
+    public UIShader()
     {
         Shader = Raylib.LoadShaderFromMemory(Vertex, Fragment);
         size = Raylib.GetShaderLocation(Shader, "size");

@@ -4,7 +4,7 @@ using CoinPusher.Engine.UI;
 
 namespace CoinPusher.Engine.Tests;
 
-public sealed class TransformAndUiTests
+public sealed class TransformAndUITests
 {
     [Theory]
     [InlineData(0, 270, 0)]
@@ -52,15 +52,15 @@ public sealed class TransformAndUiTests
         Assert.Equal(180f, child.Transform.LocalEulerAngles.Y, 2);
     }
 
-    private static World UiWorld(out UiButton button, out int[] clicks)
+    private static World UIWorld(out UIButton button, out int[] clicks)
     {
         var w = new World();
         var counter = new int[1];
         clicks = counter;
-        var panel = new UiImage("panel") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(1920, 1080) };
-        button = new UiButton("Button_Test", () => counter[0]++) { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(200, 100), Position = new Vector2(100, 100) };
+        var panel = new UIImage("panel") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(1920, 1080) };
+        button = new UIButton("Button_Test", () => counter[0]++) { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = new Vector2(200, 100), Position = new Vector2(100, 100) };
         panel.Add(button);
-        w.Ui.Root.Add(panel);
+        w.UI.Root.Add(panel);
         w.Input.ScreenSize = new Vector2(960, 540); // half the reference size
         return w;
     }
@@ -68,7 +68,7 @@ public sealed class TransformAndUiTests
     [Fact]
     public void A_press_on_an_interactable_button_is_consumed_and_clicks_it()
     {
-        var w = UiWorld(out _, out var clicks);
+        var w = UIWorld(out _, out var clicks);
         var probe = w.CreateObject("table").AddComponent<PressProbe>();
         w.Frame(0);
         w.Input.Press(new Vector2(100, 75)); // canvas (200,150): inside the button
@@ -84,7 +84,7 @@ public sealed class TransformAndUiTests
     [Fact]
     public void A_disabled_button_does_not_click_and_lets_the_press_through()
     {
-        var w = UiWorld(out var button, out var clicks);
+        var w = UIWorld(out var button, out var clicks);
         button.Interactable = false;
         var probe = w.CreateObject("table").AddComponent<PressProbe>();
         w.Frame(0);
@@ -92,7 +92,7 @@ public sealed class TransformAndUiTests
         w.Frame(0.016);
         Assert.Equal(0, clicks[0]);
         Assert.Equal(1, probe.Presses);
-        Assert.False(w.Ui.Click("Button_Test"));
+        Assert.False(w.UI.Click("Button_Test"));
     }
 
     private sealed class PressProbe : Component
@@ -112,7 +112,7 @@ public sealed class TransformAndUiTests
     public void Screens_show_at_once_and_hide_after_their_animation()
     {
         var w = new World();
-        var popup = new UiImage("NO_COIN_UI");
+        var popup = new UIImage("NO_COIN_UI");
         w.Screens.Register(popup);
         Assert.False(popup.Active);
         w.Screens.ShowScreen("NO_COIN_UI");

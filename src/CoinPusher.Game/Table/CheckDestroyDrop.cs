@@ -1,0 +1,42 @@
+using System.Globalization;
+using System.Numerics;
+using CoinPusher.Engine;
+using CoinPusher.Engine.UI;
+using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
+using CoinPusher.Game.Progression;
+using CoinPusher.Game.UI;
+
+namespace CoinPusher.Game.Table;
+
+/// <summary>The loss zones beside the table: what falls in is removed without payment.</summary>
+public sealed class CheckDestroyDrop : Component
+{
+    public int lost;
+
+    protected override void OnCollisionEnter(Collision collision) => Lose(collision.GameObject);
+
+    public void Lose(GameObject body)
+    {
+        var tag = body.Tag;
+        if (!TableKinds.IsTableObject(tag) || body.IsDestroying)
+        {
+            return;
+        }
+
+        var audio = AudioController.instance;
+        if (tag == "Coin")
+        {
+            audio?.PlaySound(GamePlatform.Require.Random.Range(0, 2) == 0 ? "drop_check_1" : "drop_check_2");
+        }
+        else
+        {
+            audio?.PlaySound("oh");
+        }
+
+        var root = TableKinds.RootOf(body);
+        PriceController.instance?.listSave.Remove(root);
+        World.Destroy(root);
+        lost++;
+    }
+}
