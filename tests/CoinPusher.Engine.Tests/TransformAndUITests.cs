@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinPusher.Engine;
 using CoinPusher.Engine.UI;
 
 namespace CoinPusher.Engine.Tests;

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinPusher.Engine;
 
 namespace CoinPusher.Engine.Tests;
 

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace CoinPusher.Game.Tests;
 
 public sealed class ArchitectureTests

@@ -1,8 +1,3 @@
-using System.Globalization;
-using System.Numerics;
-using CoinPusher.Game.Platform;
-using CoinPusher.Game.Table;
-
 namespace CoinPusher.Game.Tests;
 
 public sealed class AutosaveTests

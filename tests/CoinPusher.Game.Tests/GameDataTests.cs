@@ -1,6 +1,5 @@
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
-using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
 
 namespace CoinPusher.Game.Tests;

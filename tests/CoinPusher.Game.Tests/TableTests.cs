@@ -1,8 +1,5 @@
-using System.Globalization;
 using System.Numerics;
-using CoinPusher.Engine;
 using CoinPusher.Game.Core;
-using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
 

@@ -1,5 +1,3 @@
-using CoinPusher.Engine.Physics;
-
 namespace CoinPusher.Bench.Scenes;
 
 /// <summary>What one physics scene measured: the game's steps and the bare baseline's, and the garbage made.</summary>

@@ -158,7 +158,7 @@ internal static class Music
 
         var rng = Rng.FromName("bg_3");
         int[] penta = [0, 2, 4, 7, 9]; // F major pentatonic above F
-        foreach (var (_, step, steps, chord) in Chords(song, prog))
+        foreach (var (_, step, _, chord) in Chords(song, prog))
         {
             int[] tones = Chord(chord, 3);
             int root = tones[0] - 12;

@@ -59,10 +59,12 @@ internal sealed class Song
 
     public int LengthSamples => (int)Math.Round(Bars * StepsPerBar * StepSeconds * SampleRate);
 
+#pragma warning disable CA1822 // a song's tracks are made through the song, like its notes
     public SongTrack Track(Instrument instrument, float gain, float send = 0f, int drumMidi = 60)
     {
         return new SongTrack(instrument, gain, send, drumMidi);
     }
+#pragma warning restore CA1822
 
     public void Note(SongTrack track, double step, int midi, double steps, float velocity = 0.8f) =>
         notes.Add((track, step, midi, steps, velocity));

@@ -55,7 +55,6 @@ internal static class Voice
         var weights = new double[(int)(maxHarmonicHz / 40) + 2];
         for (int k = 1; k < weights.Length; k++) weights[k] = Math.Pow(k, -tilt);
 
-        Vowel v = keys[0].Vowel;
         double pitch = keys[0].Pitch, amp = keys[0].Amp, breath = keys[0].Breath;
         for (int i = 0; i < n; i++)
         {
@@ -67,7 +66,7 @@ internal static class Voice
                 double span = Math.Max(k1.Time - k0.Time, 1e-6);
                 double u = Math.Clamp((t - k0.Time) / span, 0, 1);
                 double s = u * u * (3 - 2 * u); // ease between targets like articulators do
-                v = Vowel.Mix(k0.Vowel, k1.Vowel, s);
+                Vowel v = Vowel.Mix(k0.Vowel, k1.Vowel, s);
                 pitch = Dsp.ExpLerp(k0.Pitch, k1.Pitch, s);
                 amp = k0.Amp + (k1.Amp - k0.Amp) * u;
                 breath = k0.Breath + (k1.Breath - k0.Breath) * u;

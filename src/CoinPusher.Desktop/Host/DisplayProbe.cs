@@ -30,7 +30,7 @@ internal static partial class DisplayProbe
                 return $"cannot connect to the display {display}";
             }
 
-            XCloseDisplay(handle);
+            _ = XCloseDisplay(handle);
             return null;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)

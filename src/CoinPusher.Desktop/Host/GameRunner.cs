@@ -1,9 +1,7 @@
 using System.Diagnostics;
 using CoinPusher.Desktop.Storage;
 using CoinPusher.Engine;
-using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
-using CoinPusher.Game.Services;
 
 namespace CoinPusher.Desktop.Host;
 
@@ -37,7 +35,7 @@ public static class GameRunner
             return PrintSave(dataDir);
         }
 
-        FileLogSink? fileLog = null;
+        FileLogSink fileLog;
         var console = new ConsoleLogSink();
         try
         {

@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using CoinPusher.Desktop.Storage;
 using CoinPusher.Engine;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;

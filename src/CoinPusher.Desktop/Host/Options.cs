@@ -93,7 +93,8 @@ public static class CommandLine
             var size = (1280, 720);
             if (parse.GetValue(window) is { } w)
             {
-                Options.TryParseWindow(w, out size);
+                // The validator already refused a size that does not parse.
+                _ = Options.TryParseWindow(w, out size);
             }
 
             var options = new Options

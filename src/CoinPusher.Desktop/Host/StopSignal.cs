@@ -1,10 +1,3 @@
-using System.Diagnostics;
-using CoinPusher.Desktop.Storage;
-using CoinPusher.Engine;
-using CoinPusher.Game.Core;
-using CoinPusher.Game.Platform;
-using CoinPusher.Game.Services;
-
 namespace CoinPusher.Desktop.Host;
 
 /// <summary>Ctrl+C or SIGTERM ends the run through the normal quit path.</summary>
@@ -20,7 +13,7 @@ public sealed class StopSignal : IDisposable
             term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
             {
                 c.Cancel = true;
-                Requested = true;
+                requested = true;
             });
         }
         catch (PlatformNotSupportedException)
@@ -29,12 +22,14 @@ public sealed class StopSignal : IDisposable
         }
     }
 
-    public volatile bool Requested;
+    private volatile bool requested;
+
+    public bool Requested => requested;
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
         e.Cancel = true;
-        Requested = true;
+        requested = true;
     }
 
     public void Dispose()

@@ -19,6 +19,8 @@ public static class WindowHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    private static readonly string[] FramePartNames = ["update", "backdrop", "scene", "ui", "present"];
+
     /// <summary>Makes the sound back end once the window is open (tests may swap in a silent one).</summary>
     public static Func<IWindowAudio> AudioFactory { get; set; } = () => new Audio.RaylibAudioPlayer();
 
@@ -259,7 +261,7 @@ public static class WindowHost
             Log.Info($"Quit after {session.World.Time.FrameCount} frames ({why}): {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
             if (options.Bench)
             {
-                Log.Info("Frame parts, median/p99 ms: " + string.Join(", ", new[] { "update", "backdrop", "scene", "ui", "present" }.Select((n, i) =>
+                Log.Info("Frame parts, median/p99 ms: " + string.Join(", ", FramePartNames.Select((n, i) =>
                     $"{n} {RunFigures.Invariant(RunFigures.Percentile(parts[i], 50))}/{RunFigures.Invariant(RunFigures.Percentile(parts[i], 99))}")));
                 Console.Out.WriteLine(figures.ToJson(session));
             }

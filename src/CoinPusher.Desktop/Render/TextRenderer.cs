@@ -5,7 +5,6 @@
 // a texture (premultiplied alpha) and drawn as one quad until its text, size or colours change; animations
 // scale and fade the baked quad. Labels not drawn for a few seconds are let go.
 using System.Numerics;
-using CoinPusher.Engine;
 using CoinPusher.Engine.UI;
 using Raylib_cs;
 

@@ -69,7 +69,7 @@ public sealed class SqliteSettingsStore : ISettingsStore, IDisposable
     /// itself cannot be used (or another copy of the game holds the save).
     /// </summary>
     public static StoreOpenResult Open(string dataDir, TextWriter? log = null) =>
-        Open(dataDir, log, DateTime.Now, DefaultTimeoutSeconds);
+        Open(dataDir, log, SystemClock.LocalNow, DefaultTimeoutSeconds);
 
     internal static StoreOpenResult Open(string dataDir, TextWriter? log, DateTime now, int timeoutSeconds)
     {

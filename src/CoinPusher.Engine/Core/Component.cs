@@ -9,8 +9,6 @@
 //   OnApplicationPause(true/false) when the app is paused or resumed
 //   OnDestroy        at the end of the frame in which the object was destroyed
 // Timed sequences and repeating invocations started on a component stop when its object is destroyed.
-using System.Collections;
-
 namespace CoinPusher.Engine;
 
 public abstract class Component

@@ -323,7 +323,7 @@ public sealed class World
 
     private void FixedStep()
     {
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t0 = WorkTimer.Start();
         RunPendingStarts();
         for (var i = 0; i < components.Count; i++)
         {
@@ -342,7 +342,7 @@ public sealed class World
         }
 
         Physics?.Step(Time.FixedDeltaTime);
-        StepTimed?.Invoke(System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+        StepTimed?.Invoke(WorkTimer.MillisecondsSince(t0));
     }
 
     /// <summary>Delivers a contact that began to every live component of <paramref name="self"/>.</summary>

@@ -3,7 +3,6 @@
 // a coin that grows) is noticed through the transform's version and handed to the simulation before the next
 // step. Kinematic bodies follow a target pose by velocity, so what lies on them is carried and pushed.
 using System.Numerics;
-using CoinPusher.Engine.Physics;
 
 namespace CoinPusher.Engine.Physics;
 

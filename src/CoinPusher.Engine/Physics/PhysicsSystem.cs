@@ -2,7 +2,6 @@
 // bodies and transforms, delivers the contacts that began as OnCollisionEnter to both objects, answers ray casts,
 // and reports bodies that left the machine so the game can remove them.
 using System.Numerics;
-using CoinPusher.Engine.Physics;
 
 namespace CoinPusher.Engine.Physics;
 
@@ -47,9 +46,9 @@ public sealed class PhysicsSystem : IPhysicsStepper, IPhysicsQuery, IDisposable
             bodies[i].BeforeStep(dt);
         }
 
-        var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
+        var t0 = WorkTimer.Start();
         Simulation.Step(dt);
-        LastStepMilliseconds = System.Diagnostics.Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+        LastStepMilliseconds = WorkTimer.MillisecondsSince(t0);
 
         escaped.Clear();
         for (var i = 0; i < bodies.Count; i++)

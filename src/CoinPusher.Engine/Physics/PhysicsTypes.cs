@@ -23,16 +23,16 @@ public enum ShapeKind
 /// <summary>One collider part of a body, placed in the body's local frame.</summary>
 public sealed class ShapeDesc
 {
-    public ShapeKind Kind;
+    public ShapeKind Kind { get; set; }
 
     /// <summary>Box: full extents. Cylinder: X = radius, Y = height, axis along local Y. Unused for hulls.</summary>
-    public Vector3 Size;
+    public Vector3 Size { get; set; }
 
     /// <summary>ConvexHull: the points whose hull is the shape (interior points are allowed).</summary>
-    public Vector3[]? Points;
+    public Vector3[]? Points { get; set; }
 
-    public Vector3 Offset;
-    public Quaternion Rotation = Quaternion.Identity;
+    public Vector3 Offset { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
 
     public static ShapeDesc Box(Vector3 size) => new() { Kind = ShapeKind.Box, Size = size };
 
@@ -45,24 +45,24 @@ public sealed class ShapeDesc
 /// <summary>Everything needed to create a body. The description is copied; changing it later has no effect.</summary>
 public sealed class BodyDesc
 {
-    public List<ShapeDesc> Shapes = [];
-    public BodyMotion Motion;
-    public float Mass = 1;
-    public float Friction = 0.4f;
-    public float Restitution;
+    public List<ShapeDesc> Shapes { get; set; } = [];
+    public BodyMotion Motion { get; set; }
+    public float Mass { get; set; } = 1;
+    public float Friction { get; set; } = 0.4f;
+    public float Restitution { get; set; }
 
     /// <summary>0..31; ray casts select by layer mask, and <see cref="RigidBodySimulation.SetLayersCollide"/> can part layers.</summary>
-    public int Layer;
+    public int Layer { get; set; }
 
     /// <summary>Seen by ray casts only: no contacts with anything.</summary>
-    public bool QueryOnly;
+    public bool QueryOnly { get; set; }
 
     /// <summary>Whether contacts of this body are reported in <see cref="RigidBodySimulation.BegunContacts"/>.</summary>
-    public bool ReportContacts = true;
+    public bool ReportContacts { get; set; } = true;
 
-    public Vector3 Position;
-    public Quaternion Rotation = Quaternion.Identity;
-    public object? UserData;
+    public Vector3 Position { get; set; }
+    public Quaternion Rotation { get; set; } = Quaternion.Identity;
+    public object? UserData { get; set; }
 }
 
 /// <summary>Two bodies that started touching during the last step (order carries no meaning).</summary>

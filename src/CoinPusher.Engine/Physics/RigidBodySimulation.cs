@@ -14,15 +14,14 @@ using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
+// The engine has its own World; this is Jitter's.
+using JitterWorld = Jitter2.World;
 
 namespace CoinPusher.Engine.Physics;
 
-// The engine has its own World; inside this file "world" means Jitter's.
-using World = Jitter2.World;
-
 public sealed class RigidBodySimulation : IDisposable
 {
-    private readonly World world;
+    private readonly JitterWorld world;
     private readonly PhysicsSettings settings;
     private readonly List<PhysicsBody> bodies = [];
     private readonly List<PhysicsBody> pendingRemovals = [];
@@ -51,7 +50,7 @@ public sealed class RigidBodySimulation : IDisposable
     public RigidBodySimulation(PhysicsSettings settings)
     {
         this.settings = settings;
-        world = new World
+        world = new JitterWorld
         {
             Gravity = JitterMath.ToPhysics(settings.Gravity),
             SubstepCount = Math.Max(1, settings.SubstepCount),
@@ -59,7 +58,7 @@ public sealed class RigidBodySimulation : IDisposable
             AllowDeactivation = settings.AllowSleeping,
             SolveMode = settings.Deterministic ? SolveMode.Deterministic : SolveMode.Regular,
             BroadPhaseFilter = new PairFilter(this),
-            ThreadModel = settings.PersistentWorkers ? World.ThreadModelType.Persistent : World.ThreadModelType.Regular,
+            ThreadModel = settings.PersistentWorkers ? JitterWorld.ThreadModelType.Persistent : JitterWorld.ThreadModelType.Regular,
         };
         if (settings.ThreadCount > 0)
         {

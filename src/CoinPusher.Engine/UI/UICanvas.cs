@@ -1,5 +1,6 @@
 // The root of the UI: a 1920x1080 reference canvas scaled uniformly to fit the window; the canvas grows on the
 // longer side so edge-anchored elements stay at the window's edges.
+#pragma warning disable RS0030
 using System.Diagnostics;
 using System.Numerics;
 

@@ -206,7 +206,7 @@ public class UIText : UIElement
     public TextAlign Align { get; set; } = TextAlign.Center;
 
     /// <summary>Dark outline behind the glyphs for readability on busy backgrounds.</summary>
-    public float Outline { get; set; } = 0f;
+    public float Outline { get; set; }
 
     public Vector4 OutlineColor { get; set; } = new(0, 0, 0, 0.8f);
 }

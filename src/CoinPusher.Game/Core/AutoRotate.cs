@@ -1,6 +1,5 @@
 using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.Render;
 
 namespace CoinPusher.Game.Core;
 

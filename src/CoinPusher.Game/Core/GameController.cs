@@ -10,12 +10,14 @@ namespace CoinPusher.Game.Core;
 /// </summary>
 public sealed class GameController : Component
 {
+#pragma warning disable CS8981 // the game's own name for its state type
     public enum state
     {
         START = 0,
         PLAY = 1,
         PAUSE = 2,
     }
+#pragma warning restore CS8981
 
     public const float GameSpeed = 0.75f;
 

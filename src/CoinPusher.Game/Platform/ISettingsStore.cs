@@ -1,6 +1,7 @@
 namespace CoinPusher.Game.Platform;
 
 /// <summary>Type tag of a stored value; the numbers are what the save file holds.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1720", Justification = "The kinds are named after the types they hold.")]
 public enum StoredKind
 {
     Int = 0,

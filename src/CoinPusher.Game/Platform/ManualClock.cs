@@ -1,5 +1,3 @@
-using CoinPusher.Engine;
-
 namespace CoinPusher.Game.Platform;
 
 /// <summary>A clock tests and headless runs move by hand.</summary>

@@ -1,5 +1,3 @@
-using CoinPusher.Engine;
-
 namespace CoinPusher.Game.Platform;
 
 /// <summary>A silent audio back end that remembers what was played (headless runs and tests).</summary>

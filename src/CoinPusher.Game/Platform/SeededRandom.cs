@@ -1,4 +1,5 @@
-using CoinPusher.Engine;
+// The one seeded source every draw of the game goes through.
+#pragma warning disable RS0030
 
 namespace CoinPusher.Game.Platform;
 

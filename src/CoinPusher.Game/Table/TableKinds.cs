@@ -1,11 +1,4 @@
-using System.Globalization;
-using System.Numerics;
 using CoinPusher.Engine;
-using CoinPusher.Engine.UI;
-using CoinPusher.Game.Core;
-using CoinPusher.Game.Platform;
-using CoinPusher.Game.Progression;
-using CoinPusher.Game.UI;
 
 namespace CoinPusher.Game.Table;
 

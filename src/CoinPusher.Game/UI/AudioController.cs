@@ -8,6 +8,7 @@ namespace CoinPusher.Game.UI;
 /// Every sound of the game: one source per configured clip, played by name; the theme's music; the music pitch
 /// while the wheel spins; and muting everything (sources keep playing silently). Survives stage reloads.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The nested Sound record and the sound list are the game's own names.")]
 public sealed class AudioController : Component
 {
     /// <summary>The configured list: index 0 is the music whose pitch the wheel changes, 24 the slot's spin.</summary>

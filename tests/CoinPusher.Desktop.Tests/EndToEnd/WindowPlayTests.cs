@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text.Json;
-using CoinPusher.Engine;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;

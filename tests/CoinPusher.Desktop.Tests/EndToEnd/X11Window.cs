@@ -30,12 +30,12 @@ internal static class X11Window
                 Data1 = 0,
             };
             var status = XSendEvent(dpy, window, 0, 0, ref ev);
-            XFlush(dpy);
+            _ = XFlush(dpy);
             return status != 0;
         }
         finally
         {
-            XCloseDisplay(dpy);
+            _ = XCloseDisplay(dpy);
         }
     }
 

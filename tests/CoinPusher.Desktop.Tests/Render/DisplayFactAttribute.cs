@@ -1,7 +1,3 @@
-using CoinPusher.Desktop.Render.Content;
-using CoinPusher.Engine;
-using Raylib_cs;
-
 namespace CoinPusher.Desktop.Tests.Render;
 
 /// <summary>Runs only where a window can open (an X display); elsewhere it is reported as skipped.</summary>

@@ -47,7 +47,7 @@ public class PictureTests
         try
         {
             Assert.Equal(UIIcon.OneCoin, IconSprites.Collection(index));
-            Assert.Contains(sink.Lines, l => l.Contains($"no collection icon {index}"));
+            Assert.Contains(sink.Lines, l => l.Contains($"no collection icon {index}", StringComparison.Ordinal));
         }
         finally
         {

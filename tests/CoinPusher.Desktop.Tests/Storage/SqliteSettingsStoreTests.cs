@@ -228,7 +228,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         return result.Store;
     }
 
-    private static void Set(ISettingsStore store, string key, StoredKind kind, object value)
+    private static void Set(SqliteSettingsStore store, string key, StoredKind kind, object value)
     {
         switch (kind)
         {

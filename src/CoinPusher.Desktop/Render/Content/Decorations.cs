@@ -87,12 +87,12 @@ public static class Decorations
     }
 
     /// <summary>A closed loop of square tube along an outline in the local x-z plane.</summary>
-    private static void Tube(MeshBuilder b, IReadOnlyList<Vector2> loop, float half, Vector4 colour)
+    private static void Tube(MeshBuilder b, Vector2[] loop, float half, Vector4 colour)
     {
-        for (var i = 0; i < loop.Count; i++)
+        for (var i = 0; i < loop.Length; i++)
         {
             var a = loop[i];
-            var c = loop[(i + 1) % loop.Count];
+            var c = loop[(i + 1) % loop.Length];
             var mid = (a + c) / 2f;
             var len = Vector2.Distance(a, c) + half * 2f;
             var ang = MathF.Atan2(c.Y - a.Y, c.X - a.X);

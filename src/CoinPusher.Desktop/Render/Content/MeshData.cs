@@ -259,7 +259,7 @@ public sealed class MeshBuilder
                 var b0 = a0 + 2;
                 var b1 = a0 + 3;
                 // Going round +angle (x towards z) with y up, the outward face winds a0, a1, b1, b0 when r1 is above r0.
-                Oriented(a0, a1, b1, b0, r0, r1);
+                Oriented(a0, a1, b1, b0);
             }
         }
     }
@@ -613,7 +613,7 @@ public sealed class MeshBuilder
         return Matrix4x4.Transpose(inv);
     }
 
-    private void Oriented(int a0, int a1, int b1, int b0, LatheRing r0, LatheRing r1)
+    private void Oriented(int a0, int a1, int b1, int b0)
     {
         // The face normal of (a0, a1, b1) must agree with the rings' normals.
         var pa0 = pos[a0];
