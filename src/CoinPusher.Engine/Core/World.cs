@@ -48,7 +48,7 @@ public sealed class World
         Time = new GameTime();
         Sequences = new SequenceScheduler(this);
         Tweens = new TweenRunner(this);
-        UI = new UICanvas();
+        UI = new UICanvas(Time);
         Screens = new UIElementManager(this);
     }
 
