@@ -33,6 +33,10 @@ public sealed class World
 {
     private readonly List<GameObject> objects = [];
     private readonly List<Component> components = [];
+
+    // The components whose type overrides Update or FixedUpdate, in the order they were added.
+    private readonly List<Component> updated = [];
+    private readonly List<Component> fixedUpdated = [];
     private readonly List<Component> pendingAwake = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<GameObject> destroyQueue = [];
@@ -290,9 +294,11 @@ public sealed class World
             }
 
             RunPendingStarts();
-            for (var i = 0; i < components.Count; i++)
+
+            // Indexed, not enumerated: handlers may add components, which join the end of the list.
+            for (var i = 0; i < updated.Count; i++)
             {
-                var c = components[i];
+                var c = updated[i];
                 if (c.Started && c.IsLive)
                 {
                     try
@@ -325,9 +331,9 @@ public sealed class World
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         RunPendingStarts();
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < fixedUpdated.Count; i++)
         {
-            var c = components[i];
+            var c = fixedUpdated[i];
             if (c.Started && c.IsLive)
             {
                 try
@@ -422,6 +428,17 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         components.Add(component);
+        var (update, fixedUpdate) = component.TickHandlers;
+        if (update)
+        {
+            updated.Add(component);
+        }
+
+        if (fixedUpdate)
+        {
+            fixedUpdated.Add(component);
+        }
+
         if (batchDepth > 0)
         {
             pendingAwake.Add(component);
@@ -520,6 +537,12 @@ public sealed class World
 
     private void FlushDestroyed()
     {
+        // Most frames destroy nothing; the lists are swept only after a frame that did.
+        if (destroyQueue.Count == 0)
+        {
+            return;
+        }
+
         while (destroyQueue.Count > 0)
         {
             var batch = destroyQueue.ToArray();
@@ -550,6 +573,8 @@ public sealed class World
 
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
+        updated.RemoveAll(c => c.GameObject.IsDestroyed);
+        fixedUpdated.RemoveAll(c => c.GameObject.IsDestroyed);
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
     }
 
