@@ -258,4 +258,19 @@ public sealed class WorldLifecycleTests
     {
         protected override void Update() => throw new InvalidOperationException("boom");
     }
+
+    [Fact]
+    public void Each_world_keeps_its_own_services_and_names_a_missing_one()
+    {
+        var a = new World();
+        var b = new World();
+        a.Services.Set(new List<int> { 1 });
+        a.Services.Set(new List<int> { 2 }); // a reload replaces
+        b.Services.Set(new List<int> { 3 });
+        Assert.Equal([2], a.Services.Get<List<int>>());
+        Assert.Equal([3], b.Services.Get<List<int>>());
+        Assert.Null(a.Services.Find<string>());
+        var e = Assert.Throws<InvalidOperationException>(() => a.Services.Get<string>());
+        Assert.Contains("String", e.Message, StringComparison.Ordinal);
+    }
 }

@@ -1,5 +1,6 @@
-// The running game: every object, the stage registry, the clock, input, UI, sequences and tweens, and the frame
-// loop that calls the components' handlers in their documented order (see Component). One frame:
+// The running game: every object, the stage registry, the clock, input, UI, sequences and tweens, the game's
+// services, and the frame loop that calls the components' handlers in their documented order (see Component).
+// One frame:
 //   1. the clock advances by the real time the host hands in; work posted from other threads runs
 //   2. pending Start handlers; the UI takes a press that lands on it
 //   3. physics steps (each: FixedUpdate, the simulation's step, then contact handlers)
@@ -69,6 +70,8 @@ public sealed class World
     public UICanvas UI { get; }
 
     public UIElementManager Screens { get; }
+
+    public WorldServices Services { get; } = new();
 
     public IPhysicsStepper? Physics { get; set; }
 
