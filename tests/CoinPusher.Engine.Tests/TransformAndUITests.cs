@@ -94,6 +94,23 @@ public sealed class TransformAndUITests
         Assert.False(w.UI.Click("Button_Test"));
     }
 
+    [Fact]
+    public void A_press_is_stamped_with_the_worlds_real_time_whatever_the_time_scale()
+    {
+        var w = UIWorld(out var button, out _);
+        w.Time.TimeScale = 0.5f;
+        for (var i = 0; i < 30; i++)
+        {
+            w.Frame(0.1);
+        }
+
+        w.Input.Press(new Vector2(100, 75));
+        w.Frame(0.1);
+        Assert.Equal(3.1, button.PressedAt, 6);
+        Assert.True(w.UI.Click("Button_Test"));
+        Assert.Equal(3.1, button.PressedAt, 6);
+    }
+
     private sealed class PressProbe : Component
     {
         public int Presses;

@@ -41,6 +41,73 @@ public sealed class WorldLifecycleTests
     }
 
     [Fact]
+    public void Components_made_during_a_frame_or_woken_later_tick_in_order_from_their_start()
+    {
+        Recorder.Events = [];
+        var w = new World();
+        Add(w, "a");
+        var sleeper = Add(w, "b");
+        sleeper.GameObject.SetActive(false);
+        var idle = Add(w, "c");
+        idle.Enabled = false;
+        w.CreateObject("spawner").AddComponent(new Spawner(world => Add(world, "late")));
+        w.Frame(1 / 60.0);
+        Assert.Equal(["awake a", "awake b", "awake c", "start a", "fixed a", "update a", "awake late"], Recorder.Events);
+
+        Recorder.Events = [];
+        sleeper.GameObject.SetActive(true);
+        w.Frame(1 / 60.0);
+        Assert.Equal(["start b", "start late", "fixed a", "fixed b", "fixed late", "update a", "update b", "update late"],
+            Recorder.Events);
+    }
+
+    private sealed class Spawner(Action<World> spawn) : Component
+    {
+        private bool spawned;
+
+        protected override void Update()
+        {
+            if (!spawned)
+            {
+                spawned = true;
+                spawn(World);
+            }
+        }
+    }
+
+    [Fact]
+    public void Handlers_overridden_in_a_base_class_tick_and_a_hiding_method_does_not_stop_them()
+    {
+        var w = new World();
+        var inherits = w.CreateObject("a").AddComponent<InheritsTicks>();
+        var hides = w.CreateObject("b").AddComponent<HidesTicks>();
+        w.Frame(1 / 80.0);
+        Assert.Equal((1, 1), (inherits.Updates, inherits.Steps));
+        Assert.Equal((1, 1, 0), (hides.Updates, hides.Steps, hides.Hidden));
+    }
+
+    private class TickCounter : Component
+    {
+        public int Updates { get; private set; }
+
+        public int Steps { get; private set; }
+
+        protected override void Update() => Updates++;
+
+        protected override void FixedUpdate() => Steps++;
+    }
+
+    private sealed class InheritsTicks : TickCounter;
+
+    private sealed class HidesTicks : TickCounter
+    {
+        public int Hidden { get; private set; }
+
+        // Not the handler: the World still calls the base's override.
+        internal new void Update() => Hidden++;
+    }
+
+    [Fact]
     public void Destroy_takes_effect_at_end_of_frame_with_children()
     {
         Recorder.Events = [];
@@ -189,5 +256,20 @@ public sealed class WorldLifecycleTests
     private sealed class Thrower : Component
     {
         protected override void Update() => throw new InvalidOperationException("boom");
+    }
+
+    [Fact]
+    public void Each_world_keeps_its_own_services_and_names_a_missing_one()
+    {
+        var a = new World();
+        var b = new World();
+        a.Services.Set(new List<int> { 1 });
+        a.Services.Set(new List<int> { 2 }); // a reload replaces
+        b.Services.Set(new List<int> { 3 });
+        Assert.Equal([2], a.Services.Get<List<int>>());
+        Assert.Equal([3], b.Services.Get<List<int>>());
+        Assert.Null(a.Services.Find<string>());
+        var e = Assert.Throws<InvalidOperationException>(() => a.Services.Get<string>());
+        Assert.Contains("String", e.Message, StringComparison.Ordinal);
     }
 }

@@ -162,7 +162,8 @@ public sealed class CollectionTests
     {
         using var game = new GameFixture();
         game.Play();
-        var collected = CheckDrop.instance!.collected;
+        var drop = CheckDrop.instance!;
+        var paid = drop.coinsPaid;
         var coinsBefore = game.Coin;
         // Keep dropping over a full table: the pile must spill coins over the front edge.
         for (var i = 0; i < 40; i++)
@@ -171,11 +172,10 @@ public sealed class CollectionTests
             game.RealSeconds(0.5);
         }
 
-        game.RealSeconds(20);
-        Assert.True(CheckDrop.instance.collected > collected, "nothing reached the collection zone");
-        Assert.True(CheckDrop.instance.coinsPaid > 0);
-        Assert.True(game.Coin > coinsBefore - 40);
+        game.AdvanceUntil(() => drop.coinsPaid > paid, 30);
         Assert.Equal(40, TouchController.instance!.droppedCoins);
+        // Each drop cost one coin, and every coin the collection paid reached the player's purse.
+        Assert.Equal(coinsBefore - 40 + (drop.coinsPaid - paid), game.Coin);
         // Every listed object still exists and lies in or over the machine.
         Assert.All(game.Table, o => Assert.False(o.IsDestroyed));
     }

@@ -1,4 +1,6 @@
+using System.Globalization;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using CoinPusher.Engine;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
@@ -48,6 +50,24 @@ public sealed class GameFixture : IDisposable
     }
 
     public void RealSeconds(double seconds) => Frames((int)Math.Round(seconds / Frame));
+
+    /// <summary>
+    /// Runs frames until <paramref name="condition"/> holds (at once if it already does); fails, naming what was
+    /// awaited, once <paramref name="maxSeconds"/> of real time passed without it.
+    /// </summary>
+    public void AdvanceUntil(Func<bool> condition, double maxSeconds, [CallerArgumentExpression(nameof(condition))] string awaited = "")
+    {
+        var limit = (int)Math.Ceiling(maxSeconds / Frame);
+        for (var frame = 0; !condition(); frame++)
+        {
+            if (frame == limit)
+            {
+                Assert.Fail($"Still waiting after {maxSeconds.ToString(CultureInfo.InvariantCulture)} s for {awaited}");
+            }
+
+            Session.Frame(Frame);
+        }
+    }
 
     /// <summary>Leaves the title screen as a player does.</summary>
     public void Play()

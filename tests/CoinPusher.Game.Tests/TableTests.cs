@@ -1,5 +1,6 @@
 using System.Numerics;
 using CoinPusher.Game.Core;
+using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
 
@@ -32,6 +33,25 @@ public sealed class TableTests
     [InlineData(36_000_000_000L, 60)]
     [InlineData(-5_000_000_000L, 0)] // clock moved back
     public void Welcome_back_gift(long absence, int gift) => Assert.Equal(gift, TouchController.GiftForAbsence(absence));
+
+    [Theory]
+    [InlineData(3, 3, "theme3_wall")]
+    [InlineData(0, 0, "theme0_wall")]
+    [InlineData(7, 0, null)] // outside 0-4: the stage's own look
+    public void The_saved_theme_dresses_the_machine_and_names_itself_to_the_renderer(int saved, int theme, string? wall)
+    {
+        var store = new MemorySettingsStore();
+        using (new GameFixture(store))
+        {
+            store.SetInt("Skin", saved);
+        }
+
+        using var game = new GameFixture(store);
+        game.Frames(1);
+        var materials = game.World.Services.Get<MachineMaterials>();
+        Assert.Equal(theme, materials.CurrentTheme);
+        Assert.Equal(wall, materials.Wall.Texture);
+    }
 
     [Fact]
     public void Resume_after_five_minutes_pays_five_and_shows_the_popup()

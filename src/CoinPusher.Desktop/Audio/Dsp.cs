@@ -102,7 +102,7 @@ internal static class Dsp
     /// <summary>Band-limited sawtooth at phase (0..1) with phase increment dt.</summary>
     public static double Saw(double phase, double dt) => 2.0 * phase - 1.0 - PolyBlep(phase, dt);
 
-    /// <summary>Band-limited pulse with the given duty cycle.</summary>
+    /// <summary>Band-limited pulse with the given duty cycle, centred on zero.</summary>
     public static double Pulse(double phase, double dt, double duty = 0.5)
     {
         double v = phase < duty ? 1.0 : -1.0;
@@ -110,7 +110,8 @@ internal static class Dsp
         double p2 = phase - duty;
         if (p2 < 0) p2 += 1.0;
         v -= PolyBlep(p2, dt);
-        return v;
+        // A narrow pulse averages 2 * duty - 1; left in, it is an offset under every note.
+        return v + 1.0 - 2.0 * duty;
     }
 
     public static double Triangle(double phase) => phase < 0.5 ? 4.0 * phase - 1.0 : 3.0 - 4.0 * phase;

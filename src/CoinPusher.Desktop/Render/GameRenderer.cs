@@ -46,7 +46,7 @@ public sealed unsafe class GameRenderer : IDisposable
     {
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(new Color(18, 6, 36, 255));
-        var theme = Theme();
+        var theme = world.Services.Find<MachineMaterials>()?.CurrentTheme ?? 0;
         backdrop.Render(screenSize, (float)world.Time.RealTime, theme);
         var t1 = System.Diagnostics.Stopwatch.GetTimestamp();
         if (!scene.Draw(world, screenSize, theme))
@@ -60,13 +60,6 @@ public sealed unsafe class GameRenderer : IDisposable
     }
 
     private static double Ms(long a, long b) => (b - a) * 1000.0 / System.Diagnostics.Stopwatch.Frequency;
-
-    /// <summary>The theme on the machine now, read from the wall material's texture name ("theme3_wall").</summary>
-    private static int Theme()
-    {
-        var name = GameplayStage.Materials?.Wall.Texture;
-        return name is { Length: > 5 } && name.StartsWith("theme", StringComparison.Ordinal) && char.IsAsciiDigit(name[5]) ? name[5] - '0' : 0;
-    }
 
     public void Dispose()
     {

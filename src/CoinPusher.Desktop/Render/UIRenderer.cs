@@ -38,7 +38,7 @@ internal sealed class UIRenderer : IDisposable
         var ui = world.UI;
         ui.Layout(screenSize);
         k = ui.ScaleFactor;
-        clock = ui.UIClock;
+        clock = world.Time.RealTime;
         DrawnElements = 0;
         Rlgl.DisableDepthTest();
         Rlgl.DisableBackfaceCulling();

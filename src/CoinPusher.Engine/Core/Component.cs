@@ -8,11 +8,18 @@
 //   (timed sequences and repeating invocations resume after Update; tweens advance after them)
 //   OnApplicationPause(true/false) when the app is paused or resumed
 //   OnDestroy        at the end of the frame in which the object was destroyed
+// Update and FixedUpdate are called only on components whose type overrides them (found once per type).
 // Timed sequences and repeating invocations started on a component stop when its object is destroyed.
+using System.Collections.Concurrent;
+using System.Reflection;
+
 namespace CoinPusher.Engine;
 
 public abstract class Component
 {
+    // Most components (drawables, bodies, markers) do nothing per frame; the World ticks only the others.
+    private static readonly ConcurrentDictionary<Type, (bool Update, bool FixedUpdate)> TickHandlerCache = new();
+
     private GameObject? gameObject;
 
     public GameObject GameObject => gameObject ?? throw new InvalidOperationException("Component not attached.");
@@ -47,6 +54,26 @@ public abstract class Component
     internal void CallDestroy() => OnDestroy();
 
     internal bool IsAttached => gameObject is not null;
+
+    /// <summary>Whether this component's type overrides Update and FixedUpdate.</summary>
+    internal (bool Update, bool FixedUpdate) TickHandlers =>
+        TickHandlerCache.GetOrAdd(GetType(), static t => (Overrides(t, nameof(Update)), Overrides(t, nameof(FixedUpdate))));
+
+    // Walks the declared methods up to Component, so an override inherited from a base counts and a method that
+    // merely hides the handler (new) does not.
+    private static bool Overrides(Type type, string handler)
+    {
+        for (var t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            var method = t.GetMethod(handler, BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.DeclaredOnly, Type.EmptyTypes);
+            if (method is not null && method.GetBaseDefinition().DeclaringType == typeof(Component))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
 
     protected virtual void Awake()
     {

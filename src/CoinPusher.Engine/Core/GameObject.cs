@@ -123,6 +123,4 @@ public sealed class GameObject
         components.Add(component);
         World.OnComponentAdded(component);
     }
-
-    internal void RemoveAllComponents() => components.Clear();
 }

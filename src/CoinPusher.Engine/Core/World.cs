@@ -1,5 +1,6 @@
-// The running game: every object, the stage registry, the clock, input, UI, sequences and tweens, and the frame
-// loop that calls the components' handlers in their documented order (see Component). One frame:
+// The running game: every object, the stage registry, the clock, input, UI, sequences and tweens, the game's
+// services, and the frame loop that calls the components' handlers in their documented order (see Component).
+// One frame:
 //   1. the clock advances by the real time the host hands in; work posted from other threads runs
 //   2. pending Start handlers; the UI takes a press that lands on it
 //   3. physics steps (each: FixedUpdate, the simulation's step, then contact handlers)
@@ -33,6 +34,10 @@ public sealed class World
 {
     private readonly List<GameObject> objects = [];
     private readonly List<Component> components = [];
+
+    // The components whose type overrides Update or FixedUpdate, in the order they were added.
+    private readonly List<Component> updated = [];
+    private readonly List<Component> fixedUpdated = [];
     private readonly List<Component> pendingAwake = [];
     private readonly List<Component> pendingStart = [];
     private readonly List<GameObject> destroyQueue = [];
@@ -48,7 +53,7 @@ public sealed class World
         Time = new GameTime();
         Sequences = new SequenceScheduler(this);
         Tweens = new TweenRunner(this);
-        UI = new UICanvas();
+        UI = new UICanvas(Time);
         Screens = new UIElementManager(this);
     }
 
@@ -65,6 +70,8 @@ public sealed class World
     public UICanvas UI { get; }
 
     public UIElementManager Screens { get; }
+
+    public WorldServices Services { get; } = new();
 
     public IPhysicsStepper? Physics { get; set; }
 
@@ -290,9 +297,11 @@ public sealed class World
             }
 
             RunPendingStarts();
-            for (var i = 0; i < components.Count; i++)
+
+            // Indexed, not enumerated: handlers may add components, which join the end of the list.
+            for (var i = 0; i < updated.Count; i++)
             {
-                var c = components[i];
+                var c = updated[i];
                 if (c.Started && c.IsLive)
                 {
                     try
@@ -325,9 +334,9 @@ public sealed class World
     {
         var t0 = WorkTimer.Start();
         RunPendingStarts();
-        for (var i = 0; i < components.Count; i++)
+        for (var i = 0; i < fixedUpdated.Count; i++)
         {
-            var c = components[i];
+            var c = fixedUpdated[i];
             if (c.Started && c.IsLive)
             {
                 try
@@ -422,6 +431,17 @@ public sealed class World
     internal void OnComponentAdded(Component component)
     {
         components.Add(component);
+        var (update, fixedUpdate) = component.TickHandlers;
+        if (update)
+        {
+            updated.Add(component);
+        }
+
+        if (fixedUpdate)
+        {
+            fixedUpdated.Add(component);
+        }
+
         if (batchDepth > 0)
         {
             pendingAwake.Add(component);
@@ -520,6 +540,12 @@ public sealed class World
 
     private void FlushDestroyed()
     {
+        // Most frames destroy nothing; the lists are swept only after a frame that did.
+        if (destroyQueue.Count == 0)
+        {
+            return;
+        }
+
         while (destroyQueue.Count > 0)
         {
             var batch = destroyQueue.ToArray();
@@ -550,6 +576,8 @@ public sealed class World
 
         objects.RemoveAll(o => o.IsDestroyed);
         components.RemoveAll(c => c.GameObject.IsDestroyed);
+        updated.RemoveAll(c => c.GameObject.IsDestroyed);
+        fixedUpdated.RemoveAll(c => c.GameObject.IsDestroyed);
         pendingStart.RemoveAll(c => c.GameObject.IsDestroyed);
     }
 

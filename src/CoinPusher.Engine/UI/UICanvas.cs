@@ -1,7 +1,5 @@
 // The root of the UI: a 1920x1080 reference canvas scaled uniformly to fit the window; the canvas grows on the
 // longer side so edge-anchored elements stay at the window's edges.
-#pragma warning disable RS0030
-using System.Diagnostics;
 using System.Numerics;
 
 namespace CoinPusher.Engine.UI;
@@ -10,10 +8,12 @@ public sealed class UICanvas
 {
     public static readonly Vector2 ReferenceSize = new(1920, 1080);
 
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly GameTime time;
 
-    public UICanvas()
+    /// <summary>Presses are stamped with the world's real time, so the pressed look follows the frames handed in.</summary>
+    public UICanvas(GameTime time)
     {
+        this.time = time;
         Root = new UIElement("Canvas") { Anchor = Vector2.Zero, Pivot = Vector2.Zero, Size = ReferenceSize };
     }
 
@@ -107,7 +107,7 @@ public sealed class UICanvas
 
     private void Press(UIButton button)
     {
-        button.PressedAt = clock.Elapsed.TotalSeconds;
+        button.PressedAt = time.RealTime;
         try
         {
             button.OnClick?.Invoke();
@@ -117,8 +117,6 @@ public sealed class UICanvas
             CoinPusher.Engine.Log.Error($"Button {button.Name} failed: {e}");
         }
     }
-
-    public double UIClock => clock.Elapsed.TotalSeconds;
 
     private static void UpdateHover(UIElement e, Vector2 p)
     {

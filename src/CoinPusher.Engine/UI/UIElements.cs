@@ -227,6 +227,6 @@ public class UIButton : UIImage
     /// <summary>The pointer is over the button (the host sets it each frame for the hover look).</summary>
     public bool Hovered { get; internal set; }
 
-    /// <summary>Real time of the last press, for the pressed look.</summary>
+    /// <summary>The world's real time (<see cref="GameTime.RealTime"/>) of the last press, for the pressed look.</summary>
     public double PressedAt { get; internal set; } = double.NegativeInfinity;
 }

@@ -35,7 +35,9 @@ public sealed class BonusController : Component
     /// <summary>Shakes made this stage load.</summary>
     public int shakes;
 
-    private static IRandomSource Random => GamePlatform.Require.Random;
+    private GamePlatform Platform => World.Services.Get<GamePlatform>();
+
+    private IRandomSource Random => Platform.Random;
 
     protected override void Awake() => instance = this;
 
@@ -95,7 +97,7 @@ public sealed class BonusController : Component
         AudioController.instance?.PlaySound("shake");
         if (GameData.instance?.GetVibrate() == 0)
         {
-            Vibration.Vibrate(40);
+            Platform.Vibration.Vibrate(40);
         }
 
         CameraShake();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using CoinPusher.Engine;
 using CoinPusher.Engine.Render;
+using CoinPusher.Game.Stage;
 
 namespace CoinPusher.Game.Core;
 
@@ -151,6 +152,11 @@ public sealed class GameController : Component
         SetTexture(floorMat_2, listTextureFloor, n);
         SetTexture(roofMat, listTextureRoof, n);
         SetTexture(wallMat, listTextureWall, n);
+        if (World.Services.Find<MachineMaterials>() is { } materials)
+        {
+            materials.CurrentTheme = n;
+        }
+
         var look = ThemeLook[n];
         if (floorMat is not null)
         {

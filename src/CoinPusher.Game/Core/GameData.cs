@@ -38,7 +38,7 @@ public sealed class GameData : Component
 
     public static GameData? instance;
 
-    private static ISettingsStore Store => GamePlatform.Require.Store;
+    private ISettingsStore Store => World.Services.Get<GamePlatform>().Store;
 
     protected override void Awake()
     {
@@ -102,9 +102,9 @@ public sealed class GameData : Component
         PriceController.instance?.Init_StartPrices();
     }
 
-    private static void AddInt(string key, int delta) => Store.SetInt(key, unchecked(Store.GetInt(key) + delta));
+    private void AddInt(string key, int delta) => Store.SetInt(key, unchecked(Store.GetInt(key) + delta));
 
-    private static void AddFloat(string key, float delta) => Store.SetFloat(key, Store.GetFloat(key) + delta);
+    private void AddFloat(string key, float delta) => Store.SetFloat(key, Store.GetFloat(key) + delta);
 
     // Coins and keys
     public int GetCoin() => Store.GetInt(COIN);
@@ -223,47 +223,20 @@ public sealed class GameData : Component
 
     public void Reset_DailyQuestReward() => Store.SetInt(TAKE_DAILY_QUEST_REWARD, 0);
 
-    // Lucky wheel and slot spins. Their spin-count displays belong to the wheel and the slot machine, which
-    // refresh themselves from here once they exist.
+    // Lucky wheel and slot spins.
     public int GetSpin() => Store.GetInt(LUCKY_SPIN);
 
-    public void PlusSpin(int value)
-    {
-        AddInt(LUCKY_SPIN, value);
-        SpinDisplayChanged?.Invoke();
-    }
+    public void PlusSpin(int value) => AddInt(LUCKY_SPIN, value);
 
-    public void MinusSpin(int value)
-    {
-        AddInt(LUCKY_SPIN, -value);
-        SpinDisplayChanged?.Invoke();
-    }
+    public void MinusSpin(int value) => AddInt(LUCKY_SPIN, -value);
 
-    public void ResetSpin()
-    {
-        Store.SetInt(LUCKY_SPIN, 3);
-        SpinDisplayChanged?.Invoke();
-    }
+    public void ResetSpin() => Store.SetInt(LUCKY_SPIN, 3);
 
     public int GetSpin_Jackpot() => Store.GetInt(JACKPOT_SPIN);
 
-    public void PlusSpin_Jackpot(int value)
-    {
-        AddInt(JACKPOT_SPIN, value);
-        JackpotSpinDisplayChanged?.Invoke();
-    }
+    public void PlusSpin_Jackpot(int value) => AddInt(JACKPOT_SPIN, value);
 
-    public void MinusSpin_Jackpot(int value)
-    {
-        AddInt(JACKPOT_SPIN, -value);
-        JackpotSpinDisplayChanged?.Invoke();
-    }
-
-    /// <summary>The wheel's spin-count refresh (its Get_SpinText) hooks in here.</summary>
-    public static Action? SpinDisplayChanged { get; set; }
-
-    /// <summary>The slot machine's spin-count refresh (its Get_SpinText) hooks in here.</summary>
-    public static Action? JackpotSpinDisplayChanged { get; set; }
+    public void MinusSpin_Jackpot(int value) => AddInt(JACKPOT_SPIN, -value);
 
     // Theme, switches, rating
     public int GetSkin() => Store.GetInt(SKIN);

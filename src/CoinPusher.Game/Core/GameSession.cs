@@ -20,8 +20,8 @@ public sealed class GameSession : IDisposable
     public GameSession(GamePlatform platform, bool deterministicPhysics = false)
     {
         Platform = platform;
-        GamePlatform.Current = platform;
         World = new World();
+        World.Services.Set(platform);
         World.EndOfFrame += platform.Store.Commit;
         GameplayStage.Register(World, deterministicPhysics);
         World.LoadStage(GameplayStage.Name);
@@ -121,9 +121,5 @@ public sealed class GameSession : IDisposable
     {
         World.Shutdown();
         Physics?.Dispose();
-        if (ReferenceEquals(GamePlatform.Current, Platform))
-        {
-            GamePlatform.Current = null;
-        }
     }
 }

@@ -2,7 +2,8 @@ namespace CoinPusher.Game.Platform;
 
 /// <summary>
 /// The outside world as the game reaches it. The host builds one (desktop: SQLite, the system clock, Raylib audio;
-/// tests: in-memory fakes) and hands it to the stage; controllers read it through <see cref="Current"/>.
+/// tests: in-memory fakes); the session sets it on its world, where components find it
+/// (<c>World.Services.Get&lt;GamePlatform&gt;()</c>).
 /// </summary>
 public sealed class GamePlatform
 {
@@ -12,13 +13,8 @@ public sealed class GamePlatform
         Clock = clock;
         Random = random;
         Audio = audio;
-        Vibrator = vibrator;
+        Vibration = vibrator;
     }
-
-    public static GamePlatform? Current { get; set; }
-
-    public static GamePlatform Require =>
-        Current ?? throw new InvalidOperationException("The game platform is not set up.");
 
     public ISettingsStore Store { get; }
 
@@ -28,7 +24,8 @@ public sealed class GamePlatform
 
     public IAudioPlayer Audio { get; }
 
-    public IVibrator Vibrator { get; }
+    /// <summary>The device vibrator (on the desktop a log line).</summary>
+    public IVibrator Vibration { get; }
 
     /// <summary>A notice the host wants the player to see once the stage is up (a damaged save, say).</summary>
     public string? StartupNotice { get; set; }

@@ -130,7 +130,7 @@ public sealed class LevelController : Component
     public void Show_PrizeLevelUp()
     {
         var count = PriceController.instance?.listLevelUpItems.Length ?? 0;
-        prizeNumb = count == 0 ? 0 : GamePlatform.Require.Random.Range(0, count);
+        prizeNumb = count == 0 ? 0 : World.Services.Get<GamePlatform>().Random.Range(0, count);
         if (prizeImg is not null && prizeNumb < listPrizeImgs.Length)
         {
             prizeImg.Sprite = listPrizeImgs[prizeNumb];

@@ -23,21 +23,6 @@ public static class GameplayStage
     public static readonly Vector3 CameraLookAt = new(0f, 1.25f, -0.25f);
     public const float CameraFieldOfView = 46f;
 
-    /// <summary>Named materials of the machine, shared by every part that wears them (themes swap textures).</summary>
-    public sealed class MachineMaterials
-    {
-        public Material Floor { get; } = new("floor") { Shininess = 0.35f };
-        public Material Floor2 { get; } = new("floor2") { Shininess = 0.25f };
-        public Material Wall { get; } = new("wall") { Shininess = 0.2f };
-        public Material Roof { get; } = new("roof") { Shininess = 0.3f, Emission = 0.15f };
-        public Material Push { get; } = new("push") { Shininess = 0.5f };
-        public Material Barrier { get; } = new("barrier") { Shininess = 0.4f };
-        public Material Trim { get; } = new("trim") { Texture = null, Color = new Vector4(1f, 0.82f, 0.3f, 1f), Shininess = 0.9f };
-        public Material Cabinet { get; } = new("cabinet") { Color = new Vector4(0.55f, 0.08f, 0.12f, 1f), Shininess = 0.4f };
-    }
-
-    public static MachineMaterials? Materials { get; private set; }
-
     public static void Register(World world, bool deterministicPhysics = false)
     {
         if (world.Physics is null)
@@ -68,7 +53,7 @@ public static class GameplayStage
     private static void Build(World w)
     {
         var m = new MachineMaterials();
-        Materials = m;
+        w.Services.Set(m);
 
         // Camera with its one-shot shake.
         var cam = w.CreateObject("Main Camera");

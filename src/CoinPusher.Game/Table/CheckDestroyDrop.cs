@@ -22,7 +22,7 @@ public sealed class CheckDestroyDrop : Component
         var audio = AudioController.instance;
         if (tag == "Coin")
         {
-            audio?.PlaySound(GamePlatform.Require.Random.Range(0, 2) == 0 ? "drop_check_1" : "drop_check_2");
+            audio?.PlaySound(World.Services.Get<GamePlatform>().Random.Range(0, 2) == 0 ? "drop_check_1" : "drop_check_2");
         }
         else
         {

@@ -48,7 +48,7 @@ public sealed class CheckDrop : Component
         }
     }
 
-    private static IRandomSource Random => GamePlatform.Require.Random;
+    private IRandomSource Random => World.Services.Get<GamePlatform>().Random;
 
     protected override void OnCollisionEnter(Collision collision) => Collect(collision.GameObject);
 

@@ -30,7 +30,7 @@ public sealed class Coin : LandingSound
     private static readonly string[] Drops = ["drop_1", "drop_2", "drop_3"];
 
     protected override void Landed() =>
-        AudioController.instance?.PlaySound(Drops[GamePlatform.Require.Random.Range(0, 3)]);
+        AudioController.instance?.PlaySound(Drops[World.Services.Get<GamePlatform>().Random.Range(0, 3)]);
 }
 
 public sealed class Key : LandingSound

@@ -44,9 +44,11 @@ public sealed class PriceController : Component
     /// <summary>Entries skipped by the last load because they could not be read.</summary>
     public int skippedOnLoad;
 
-    private static ISettingsStore Store => GamePlatform.Require.Store;
+    private GamePlatform Platform => World.Services.Get<GamePlatform>();
 
-    private static IRandomSource Random => GamePlatform.Require.Random;
+    private ISettingsStore Store => Platform.Store;
+
+    private IRandomSource Random => Platform.Random;
 
     protected override void Awake() => instance = this;
 

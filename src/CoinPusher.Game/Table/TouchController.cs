@@ -254,8 +254,8 @@ public sealed class TouchController : Component
 
     public void Check_PauseApplication()
     {
-        lastOpen = GamePlatform.Require.Clock.NowTicks;
-        GamePlatform.Require.Store.SetString("LastOpen", TimeStamp.Format(lastOpen));
+        lastOpen = World.Services.Get<GamePlatform>().Clock.NowTicks;
+        World.Services.Get<GamePlatform>().Store.SetString("LastOpen", TimeStamp.Format(lastOpen));
     }
 
     /// <summary>Coins given back for an absence of <paramref name="ticks"/> (100-ns units).</summary>
@@ -270,14 +270,14 @@ public sealed class TouchController : Component
 
     public void Check_ResumeApplication()
     {
-        var text = GamePlatform.Require.Store.GetString("LastOpen");
+        var text = World.Services.Get<GamePlatform>().Store.GetString("LastOpen");
         if (!TimeStamp.TryParseSigned(text, out var stamp))
         {
             return;
         }
 
         lastOpen = stamp;
-        var d = unchecked(GamePlatform.Require.Clock.NowTicks - lastOpen);
+        var d = unchecked(World.Services.Get<GamePlatform>().Clock.NowTicks - lastOpen);
         coinEarnResume = GiftForAbsence(d);
         if (coinEarnResume != 0)
         {

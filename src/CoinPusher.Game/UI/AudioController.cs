@@ -61,7 +61,7 @@ public sealed class AudioController : Component
             World.Destroy(GameObject);
         }
 
-        var audio = GamePlatform.Require.Audio;
+        var audio = World.Services.Get<GamePlatform>().Audio;
         for (var i = 0; i < sound.Length; i++)
         {
             World.CreateObject("Sound" + i + "_" + sound[i].name, Transform);
@@ -199,20 +199,4 @@ public sealed class AudioController : Component
             src.Volume = 0.4f;
         }
     }
-}
-
-/// <summary>The device vibrator, reached through the platform.</summary>
-public static class Vibration
-{
-    private static IVibrator? Device => GamePlatform.Current?.Vibrator;
-
-    public static void Vibrate(long milliseconds) => Device?.Vibrate(milliseconds);
-
-    public static void Vibrate() => Device?.Vibrate();
-
-    public static void Vibrate(long[] pattern, int repeat) => Device?.Vibrate(pattern, repeat);
-
-    public static void Cancel() => Device?.Cancel();
-
-    public static bool HasVibrator() => true;
 }

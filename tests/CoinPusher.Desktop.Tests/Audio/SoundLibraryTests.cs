@@ -24,13 +24,19 @@ public sealed class SoundLibraryTests(RenderedSounds sounds) : IClassFixture<Ren
 
     public static TheoryData<string> AllNames => [.. Configured];
 
-    public static TheoryData<string> LoopingClips => ["bg", "bg_2", "bg_3", "bg_4", "bg_5", "777_spin"];
+    private static readonly string[] MusicNames = ["bg", "bg_2", "bg_3", "bg_4", "bg_5"];
+
+    public static TheoryData<string> MusicTracks => [.. MusicNames];
+
+    public static TheoryData<string> LoopingClips => [.. MusicNames, "777_spin"];
+
+    public static TheoryData<string> OneShotClips => [.. Configured.Except([.. MusicNames, "777_spin"])];
 
     [Fact]
     public void Names_are_the_configured_list_in_order_and_only_bg_tracks_are_music()
     {
         Assert.Equal(Configured, SoundLibrary.Names);
-        Assert.Equal(["bg", "bg_2", "bg_3", "bg_4", "bg_5"], SoundLibrary.Names.Where(SoundLibrary.IsMusic));
+        Assert.Equal(MusicNames, SoundLibrary.Names.Where(SoundLibrary.IsMusic));
     }
 
     [Theory]
@@ -51,9 +57,8 @@ public sealed class SoundLibraryTests(RenderedSounds sounds) : IClassFixture<Ren
         Assert.True(rms > 0.01, $"{name} is nearly silent (rms {rms})");
         if (music)
         {
-            Assert.True(seconds >= 30, $"{name} repeats after {seconds} s");
             // Background level: well below the effects, which peak near -3 dBFS.
-            Assert.InRange(20 * Math.Log10(rms), -23.0, -17.0);
+            Assert.InRange(Db(rms), -23.0, -17.0);
         }
         else
         {
@@ -62,11 +67,34 @@ public sealed class SoundLibraryTests(RenderedSounds sounds) : IClassFixture<Ren
     }
 
     [Theory]
-    [MemberData(nameof(AllNames))]
+    [MemberData(nameof(MusicTracks))]
+    public void Music_repeats_after_half_a_minute_to_a_minute_never_drops_out_and_has_no_offset(string name)
+    {
+        SoundClip clip = sounds.ByName[name];
+        float[] s = clip.Samples;
+        double seconds = (double)s.Length / clip.SampleRate;
+        Assert.InRange(seconds, 30.0, 60.0);
+
+        // Half a second far below the track's level is a hole in the loop: a lost bar, a part that never sounds.
+        double rms = Rms(s, 0, s.Length);
+        int window = clip.SampleRate / 2;
+        for (int at = 0; at + window <= s.Length; at += window)
+        {
+            double level = Rms(s, at, window);
+            Assert.True(level > rms / 4, $"{name} drops to {Db(level):F1} dB ({Db(rms):F1} overall) at {(double)at / clip.SampleRate:F1} s");
+        }
+
+        // An offset takes headroom from the mix and clicks when the music starts or stops.
+        double mean = s.Average(x => (double)x);
+        Assert.True(Math.Abs(mean) < 0.005, $"{name} sits {mean:F4} off zero");
+    }
+
+    [Theory]
+    [MemberData(nameof(OneShotClips))]
     public void One_shot_clips_start_and_end_at_silence(string name)
     {
         SoundClip clip = sounds.ByName[name];
-        if (clip.Loop) return;
+        Assert.False(clip.Loop);
         // A clip that starts or stops away from zero clicks when played.
         Assert.InRange(clip.Samples[0], -0.01f, 0.01f);
         Assert.InRange(clip.Samples[^1], -0.01f, 0.01f);
@@ -94,10 +122,11 @@ public sealed class SoundLibraryTests(RenderedSounds sounds) : IClassFixture<Ren
         Assert.Equal(sounds.ByName["drop_2"].Samples, SoundLibrary.Render("drop_2").Samples);
     }
 
-    [Fact]
-    public void The_three_drops_and_two_collection_sounds_differ()
+    [Theory]
+    [InlineData("drop_1", "drop_2", "drop_3", "drop_check_1", "drop_check_2")]
+    [InlineData("bg", "bg_2", "bg_3", "bg_4", "bg_5")]
+    public void Variants_of_one_sound_and_the_theme_tracks_all_differ(params string[] variants)
     {
-        string[] variants = ["drop_1", "drop_2", "drop_3", "drop_check_1", "drop_check_2"];
         foreach (string a in variants)
             foreach (string b in variants.Where(b => string.CompareOrdinal(a, b) < 0))
                 Assert.NotEqual(sounds.ByName[a].Samples, sounds.ByName[b].Samples);
@@ -114,4 +143,9 @@ public sealed class SoundLibraryTests(RenderedSounds sounds) : IClassFixture<Ren
     }
 
     private static double Sq(double x) => x * x;
+
+    private static double Rms(float[] s, int start, int count) =>
+        Math.Sqrt(Enumerable.Range(start, count).Average(i => Sq(s[i])));
+
+    private static double Db(double level) => 20 * Math.Log10(level);
 }
