@@ -10,84 +10,77 @@ namespace CoinPusher.Desktop.Render;
 
 internal static class SceneShaderSource
 {
-    public const string VertexPlain = """
-        #version 330
+    // What a mesh brings; raylib binds its buffers to these names.
+    private const string MeshInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec2 vertexTexCoord2;
         in vec3 vertexNormal;
         in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
-        out vec3 fragPosition;
-        out vec4 fragUvFinish;
-        out vec4 fragColor;
-        out vec4 fragNormalGlow;
-        void main()
-        {
-            fragPosition = vec3(matModel * vec4(vertexPosition, 1.0));
-            fragNormalGlow = vec4(mat3(matNormal) * vertexNormal, 0.0);
-            fragUvFinish = vec4(vertexTexCoord, vertexTexCoord2);
-            fragColor = vertexColor;
-            gl_Position = mvp * vec4(vertexPosition, 1.0);
-        }
         """;
 
-    public const string VertexInstanced = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec2 vertexTexCoord2;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        in mat4 instanceTransform;
-        uniform mat4 mvp;
-        // Packed four to a slot: a software rasteriser sets up every varying of every triangle.
-        out vec3 fragPosition;
-        out vec4 fragUvFinish;
-        out vec4 fragColor;
-        out vec4 fragNormalGlow;
-        void main()
-        {
-            mat4 m = instanceTransform;
-            float glow = m[0][3];
-            m[0][3] = 0.0;
-            m[1][3] = 0.0;
-            m[2][3] = 0.0;
-            m[3][3] = 1.0;
-            vec4 world = m * vec4(vertexPosition, 1.0);
-            fragPosition = world.xyz;
-            // Rotation times scale: dividing by the squared scale is the inverse transpose, without inverse().
-            mat3 r = mat3(m);
-            vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-8));
-            fragNormalGlow = vec4(r * (vertexNormal / s2), glow);
-            fragUvFinish = vec4(vertexTexCoord, vertexTexCoord2);
-            fragColor = vertexColor;
-            gl_Position = mvp * world;
-        }
-        """;
-
-    /// <summary>
-    /// The machine's big flat boxes: their faces are flat, so diffuse light is exact per vertex; the fragment
-    /// stage only adds the key light's highlight. A fraction of the full program's cost on the pixels that fill
-    /// most of the window.
-    /// </summary>
-    public const string VertexMachine = """
-        #version 330
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec3 vertexNormal;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
-        uniform mat4 matModel;
-        uniform mat4 matNormal;
+    private const string LightUniforms = """
         uniform vec3 keyDir;
         uniform vec3 keyColor;
         uniform vec3 fillDir;
         uniform vec3 fillColor;
         uniform vec3 skyColor;
         uniform vec3 groundColor;
+        """;
+
+    // Darker sides and bottom keep the eye on the table.
+    private const string Vignette = """
+        uniform vec2 screen;
+        vec3 vignette(vec3 colour)
+        {
+            vec2 sp = gl_FragCoord.xy / screen;
+            float vig = max(smoothstep(0.72, 1.0, abs(sp.x * 2.0 - 1.0)) * 0.43, smoothstep(0.12, 0.0, sp.y) * 0.35);
+            return mix(colour, vec3(0.03, 0.0, 0.08), vig);
+        }
+        """;
+
+    public static readonly string VertexPlain = LitVertex(
+        """
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        """,
+        """
+        vec4 world = matModel * local;
+        vec4 clip = mvp * local;
+        vec3 normal = mat3(matNormal) * vertexNormal;
+        float glow = 0.0;
+        """);
+
+    // raylib's mvp leaves the model matrix out of instanced draws: each instance brings its own.
+    public static readonly string VertexInstanced = LitVertex(
+        "in mat4 instanceTransform;",
+        """
+        mat4 m = instanceTransform;
+        float glow = m[0][3];
+        m[0][3] = 0.0;
+        m[1][3] = 0.0;
+        m[2][3] = 0.0;
+        m[3][3] = 1.0;
+        vec4 world = m * local;
+        vec4 clip = mvp * world;
+        // Rotation times scale: dividing by the squared scale is the inverse transpose, without inverse().
+        mat3 r = mat3(m);
+        vec3 s2 = max(vec3(dot(r[0], r[0]), dot(r[1], r[1]), dot(r[2], r[2])), vec3(1e-8));
+        vec3 normal = r * (vertexNormal / s2);
+        """);
+
+    /// <summary>
+    /// The machine's big flat boxes: their faces are flat, so diffuse light is exact per vertex; the fragment
+    /// stage only adds the key light's highlight. A fraction of the full program's cost on the pixels that fill
+    /// most of the window.
+    /// </summary>
+    public const string VertexMachine = $$"""
+        #version 330
+        {{MeshInputs}}
+        uniform mat4 mvp;
+        uniform mat4 matModel;
+        uniform mat4 matNormal;
+        {{LightUniforms}}
         out vec3 fragPosition;
         out vec2 fragTexCoord;
         out vec3 fragNormal;
@@ -104,7 +97,7 @@ internal static class SceneShaderSource
         }
         """;
 
-    public const string FragmentMachine = """
+    public const string FragmentMachine = $$"""
         #version 330
         in vec3 fragPosition;
         in vec2 fragTexCoord;
@@ -118,8 +111,8 @@ internal static class SceneShaderSource
         uniform vec3 viewPos;
         uniform vec3 keyDir;
         uniform vec3 keyColor;
-        uniform vec2 screen;
         out vec4 finalColor;
+        {{Vignette}}
         void main()
         {
             vec4 tex = texture(texture0, fragTexCoord * uvTransform.xy + uvTransform.zw);
@@ -129,14 +122,11 @@ internal static class SceneShaderSource
             float h = max(dot(fragNormal, normalize(keyDir + v)), 0.0);
             float power = exp2(shine * 7.0 + 3.0);
             vec3 colour = albedo * fragLight + keyColor * (pow(h, power) * shine * (power + 8.0) / 60.0) + emissive * albedo;
-            vec2 sp = gl_FragCoord.xy / screen;
-            float vig = max(smoothstep(0.72, 1.0, abs(sp.x * 2.0 - 1.0)) * 0.43, smoothstep(0.12, 0.0, sp.y) * 0.35);
-            colour = mix(colour, vec3(0.03, 0.0, 0.08), vig);
-            finalColor = vec4(clamp(colour, 0.0, 1.0), tex.a * colDiffuse.a);
+            finalColor = vec4(clamp(vignette(colour), 0.0, 1.0), tex.a * colDiffuse.a);
         }
         """;
 
-    public const string Fragment = """
+    public const string Fragment = $$"""
         #version 330
         in vec3 fragPosition;
         in vec4 fragUvFinish;
@@ -149,15 +139,10 @@ internal static class SceneShaderSource
         uniform vec3 emissive;
         uniform vec3 glowColor;
         uniform vec3 viewPos;
-        uniform vec3 keyDir;
-        uniform vec3 keyColor;
-        uniform vec3 fillDir;
-        uniform vec3 fillColor;
-        uniform vec3 skyColor;
-        uniform vec3 groundColor;
+        {{LightUniforms}}
         uniform float time;
-        uniform vec2 screen;
         out vec4 finalColor;
+        {{Vignette}}
 
         // The arcade as a metal surface sees it: bright ceiling panels, a warm glow at the horizon, a dark floor.
         vec3 arcade(vec3 r, float sharp)
@@ -233,11 +218,33 @@ internal static class SceneShaderSource
             // Past white, bleed towards white instead of clipping to a hue.
             float over = max(max(colour.r, colour.g), colour.b) - 1.0;
             colour = mix(colour, vec3(1.0), clamp(over * 0.3, 0.0, 0.35));
-            // Darker sides and bottom keep the eye on the table.
-            vec2 sp = gl_FragCoord.xy / screen;
-            float vig = max(smoothstep(0.72, 1.0, abs(sp.x * 2.0 - 1.0)) * 0.43, smoothstep(0.12, 0.0, sp.y) * 0.35);
-            colour = mix(colour, vec3(0.03, 0.0, 0.08), vig);
-            finalColor = vec4(clamp(colour, 0.0, 1.0), alpha);
+            finalColor = vec4(clamp(vignette(colour), 0.0, 1.0), alpha);
+        }
+        """;
+
+    /// <summary>
+    /// The lit vertex stage of both programs: <paramref name="inputs"/> declares what places a vertex and
+    /// <paramref name="place"/> sets world, clip, normal and glow from it.
+    /// </summary>
+    private static string LitVertex(string inputs, string place) => $$"""
+        #version 330
+        {{MeshInputs}}
+        uniform mat4 mvp;
+        {{inputs}}
+        // Packed four to a slot: a software rasteriser sets up every varying of every triangle.
+        out vec3 fragPosition;
+        out vec4 fragUvFinish;
+        out vec4 fragColor;
+        out vec4 fragNormalGlow;
+        void main()
+        {
+            vec4 local = vec4(vertexPosition, 1.0);
+            {{place}}
+            fragPosition = world.xyz;
+            fragNormalGlow = vec4(normal, glow);
+            fragUvFinish = vec4(vertexTexCoord, vertexTexCoord2);
+            fragColor = vertexColor;
+            gl_Position = clip;
         }
         """;
 }
@@ -266,11 +273,15 @@ internal sealed unsafe class SceneShader : IDisposable
     public SceneShader(bool instanced, LightRig rig, bool machine = false)
     {
         Instanced = instanced;
-        Shader = machine
+        var loaded = machine
             ? Raylib.LoadShaderFromMemory(SceneShaderSource.VertexMachine, SceneShaderSource.FragmentMachine)
             : Raylib.LoadShaderFromMemory(instanced ? SceneShaderSource.VertexInstanced : SceneShaderSource.VertexPlain, SceneShaderSource.Fragment);
+        // A program that fails to link comes back empty, one that fails to compile as raylib's default program:
+        // either way draw with the default program (and leave its locations alone).
+        Valid = Raylib.IsShaderValid(loaded) && loaded.Id != Rlgl.GetShaderIdDefault();
+        Shader = Valid ? loaded : new Shader { Id = Rlgl.GetShaderIdDefault(), Locs = Rlgl.GetShaderLocsDefault() };
         var s = Shader;
-        if (instanced)
+        if (instanced && Valid)
         {
             // raylib 5.5 feeds the instance matrices to the attribute in the model-matrix slot.
             s.Locs[(int)ShaderLocationIndex.MatrixModel] = Raylib.GetShaderLocationAttrib(s, "instanceTransform");
@@ -305,8 +316,8 @@ internal sealed unsafe class SceneShader : IDisposable
     /// <summary>The raylib material the draws use; its diffuse map's texture and colour are set per draw.</summary>
     public Material Material;
 
-    /// <summary>True when the program compiled (raylib falls back to its default shader otherwise).</summary>
-    public bool Valid => Shader.Id != Rlgl.GetShaderIdDefault();
+    /// <summary>True when the program compiled and linked; otherwise this draws with raylib's default program.</summary>
+    public bool Valid { get; }
 
     public void SetFrame(Vector3 cameraPosition, float seconds, Vector2 screenSize)
     {

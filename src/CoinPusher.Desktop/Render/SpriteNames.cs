@@ -1,3 +1,4 @@
+using System.Globalization;
 using CoinPusher.Desktop.Render.Content;
 
 namespace CoinPusher.Desktop.Render;
@@ -27,6 +28,10 @@ public static class SpriteNames
         ["icon_boost_itembox"] = UIIcon.ShopItemBox,
     };
 
+    /// <summary>Every sprite name with a library picture.</summary>
+    public static IEnumerable<string> All =>
+        Enumerable.Range(0, IconSprites.CollectionCount).Select(i => "effect_" + i.ToString(CultureInfo.InvariantCulture)).Concat(Named.Keys);
+
     /// <summary>The library picture of a sprite name: "effect_0".."effect_13" are the collection icons.</summary>
     public static UIIcon? Icon(string name)
     {
@@ -37,7 +42,7 @@ public static class SpriteNames
 
         const string effect = "effect_";
         if (name.StartsWith(effect, StringComparison.Ordinal)
-            && int.TryParse(name.AsSpan(effect.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+            && int.TryParse(name.AsSpan(effect.Length), NumberStyles.None, CultureInfo.InvariantCulture, out var index)
             && index is >= 0 and < IconSprites.CollectionCount)
         {
             return (UIIcon)index;

@@ -1,10 +1,12 @@
 using System.Diagnostics;
+using System.Runtime.InteropServices;
 
 namespace CoinPusher.Desktop.Tests.EndToEnd;
 
 /// <summary>
 /// An X display for the window tests: the one the tests run under, or a private Xvfb started through xvfb-run
-/// (kept for the whole collection, stopped at the end).
+/// (kept for the whole collection, stopped at the end). Where none can be had, nothing starts and the tests
+/// skip (see <see cref="DisplayFactAttribute"/>).
 /// </summary>
 public sealed class VirtualDisplay : IDisposable
 {
@@ -14,9 +16,9 @@ public sealed class VirtualDisplay : IDisposable
     public VirtualDisplay()
     {
         var own = Environment.GetEnvironmentVariable("DISPLAY");
-        if (!string.IsNullOrEmpty(own))
+        if (!string.IsNullOrEmpty(own) || !OperatingSystem.IsLinux() || Missing() is not null)
         {
-            Display = own;
+            Display = own ?? "";
             Authority = Environment.GetEnvironmentVariable("XAUTHORITY");
             return;
         }
@@ -55,7 +57,13 @@ public sealed class VirtualDisplay : IDisposable
 
     public string? Authority { get; }
 
-    /// <summary>Why the window tests cannot run here, or null when they can.</summary>
+    /// <summary>Why no window can open here (no display and no Xvfb to start), or null when one can.</summary>
+    public static string? Missing() =>
+        OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OnPath("xvfb-run")
+            ? "no display and no xvfb-run (.ci/run installs Xvfb)"
+            : null;
+
+    /// <summary>Why the tests that play the game through X11 cannot run here, or null when they can.</summary>
     public static string? Unavailable()
     {
         if (!OperatingSystem.IsLinux())
@@ -63,18 +71,53 @@ public sealed class VirtualDisplay : IDisposable
             return "the window tests drive X11 with xdotool (Linux only)";
         }
 
-        if (!OnPath("xdotool"))
-        {
-            return "xdotool is not installed (.ci/run installs it)";
-        }
-
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !OnPath("xvfb-run"))
-        {
-            return "no display and no xvfb-run (.ci/run installs Xvfb)";
-        }
-
-        return null;
+        return OnPath("xdotool") ? Missing() : "xdotool is not installed (.ci/run installs it)";
     }
+
+    /// <summary>
+    /// Points windows opened by this process at the display until disposed. Only native code reads it (the
+    /// runtime keeps its own copy of the environment), so it is set through libc; the window collection runs
+    /// alone, so nothing reads the environment meanwhile.
+    /// </summary>
+    public IDisposable UseInThisProcess() =>
+        string.IsNullOrEmpty(Display) || Display == Environment.GetEnvironmentVariable("DISPLAY") ? new Restore([]) : new Restore(
+        [
+            Set("DISPLAY", Display),
+            Set("XAUTHORITY", Authority),
+        ]);
+
+    private static (string Name, string? Was) Set(string name, string? value)
+    {
+        var was = Environment.GetEnvironmentVariable(name);
+        SetNative(name, value);
+        return (name, was);
+    }
+
+    private static void SetNative(string name, string? value)
+    {
+        var result = value is null ? unsetenv(name) : setenv(name, value, 1);
+        if (result != 0)
+        {
+            throw new InvalidOperationException($"could not set {name} for this process");
+        }
+    }
+
+    private sealed class Restore((string Name, string? Was)[] saved) : IDisposable
+    {
+        public void Dispose()
+        {
+            foreach (var (name, was) in saved)
+            {
+                SetNative(name, was);
+            }
+        }
+    }
+
+    [DllImport("libc", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPStr)] string name, [MarshalAs(UnmanagedType.LPStr)] string value, int overwrite);
+
+    [DllImport("libc", BestFitMapping = false, ThrowOnUnmappableChar = true)]
+    private static extern int unsetenv([MarshalAs(UnmanagedType.LPStr)] string name);
 
     public void Apply(ProcessStartInfo start)
     {
@@ -124,6 +167,18 @@ public sealed class VirtualDisplay : IDisposable
     }
 }
 
+/// <summary>A test that opens a window; reported as skipped (with the reason) where no display can be had.</summary>
+public sealed class DisplayFactAttribute : FactAttribute
+{
+    public DisplayFactAttribute()
+    {
+        if (VirtualDisplay.Missing() is { } reason)
+        {
+            Skip = reason;
+        }
+    }
+}
+
 /// <summary>A test that needs a display and xdotool; reported as skipped (with the reason) where there are none.</summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
@@ -136,8 +191,9 @@ public sealed class WindowFactAttribute : FactAttribute
     }
 }
 
+/// <summary>Every test that opens a window: one at a time, on one display.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class WindowPlayCollection : ICollectionFixture<VirtualDisplay>
+public sealed class WindowCollection : ICollectionFixture<VirtualDisplay>
 {
-    public const string Name = "Window play";
+    public const string Name = "Window";
 }

@@ -12,7 +12,7 @@ namespace CoinPusher.Desktop.Tests.EndToEnd;
 /// area, a screenshot, then the window closed as a player closes it; the save must show the spent coins, the
 /// table snapshot and the moment we left.
 /// </summary>
-[Collection(WindowPlayCollection.Name)]
+[Collection(WindowCollection.Name)]
 public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
 {
     private static readonly Vector2 Screen = new(1280, 720);
@@ -111,22 +111,9 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
         {
             Assert.Equal((int)Screen.X, img.Width);
             Assert.Equal((int)Screen.Y, img.Height);
-            var colours = new HashSet<int>();
-            long sum = 0;
-            var n = 0;
-            for (var y = 0; y < img.Height; y += 6)
-            {
-                for (var x = 0; x < img.Width; x += 6)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    colours.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3));
-                    sum += c.R + c.G + c.B;
-                    n++;
-                }
-            }
-
-            Assert.True(colours.Count > 300, $"only {colours.Count} colours: the screenshot looks blank");
-            Assert.InRange(sum / n / 3, 15, 235);
+            var stats = PictureStats.Of(img, 6);
+            Assert.True(stats.Colours > 300, $"only {stats.Colours} colours: the screenshot looks blank");
+            Assert.InRange(stats.MeanBrightness, 15, 235);
         }
         finally
         {

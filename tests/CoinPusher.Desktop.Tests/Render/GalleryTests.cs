@@ -1,48 +1,85 @@
-using CoinPusher.Desktop.Render.Content;
+using System.Numerics;
+using CoinPusher.Desktop.Render;
+using CoinPusher.Desktop.Tests.EndToEnd;
 using CoinPusher.Engine;
+using CoinPusher.Game.Stage;
 using Raylib_cs;
 
 namespace CoinPusher.Desktop.Tests.Render;
 
-[Collection("Window")]
-public class GalleryTests
+/// <summary>The contact sheet, drawn by the game's own renderer in a window on the test display.</summary>
+[Collection(WindowCollection.Name)]
+public sealed class GalleryTests(VirtualDisplay display) : IDisposable
 {
+    private readonly string dir = Directory.CreateTempSubdirectory("coinpusher-gallery-").FullName;
+
     [DisplayFact]
-    public void Gallery_draws_a_full_sheet_and_saves_it()
+    public void The_gallery_draws_every_kind_on_a_full_sheet_without_missing_content()
     {
-        var path = Path.Combine(Path.GetTempPath(), $"coinpusher-gallery-{Guid.NewGuid():N}.png");
+        var full = Path.Combine(dir, "full.png");
+        var empty = Path.Combine(dir, "empty.png");
         var sink = new MemoryLogSink();
         Log.AddSink(sink);
+        GallerySheet? sheet;
         try
         {
-            Assert.True(ContentGallery.Capture(path, 3));
-
-            var img = Raylib.LoadImage(path);
-            Assert.Equal(1280, img.Width);
-            Assert.Equal(720, img.Height);
-            var distinct = new HashSet<int>();
-            long bright = 0;
-            var samples = 0;
-            for (var y = 0; y < img.Height; y += 5)
+            using (display.UseInThisProcess())
             {
-                for (var x = 0; x < img.Width; x += 5)
-                {
-                    var c = Raylib.GetImageColor(img, x, y);
-                    distinct.Add((c.R >> 3) << 10 | (c.G >> 3) << 5 | (c.B >> 3));
-                    bright += c.R + c.G + c.B;
-                    samples++;
-                }
+                sheet = ContentGallery.Capture(full, 3);
+                Assert.NotNull(ContentGallery.Capture(empty, 3, kinds: []));
             }
-
-            Raylib.UnloadImage(img);
-            Assert.True(distinct.Count > 400, $"only {distinct.Count} colours: the sheet looks blank");
-            Assert.InRange(bright / samples / 3, 40, 230);
-            Assert.DoesNotContain(sink.Lines, l => l.StartsWith("Fonts:", StringComparison.Ordinal));
         }
         finally
         {
             Log.RemoveSink(sink);
-            File.Delete(path);
+        }
+
+        Assert.NotNull(sheet);
+        // A model, texture, sprite or font the library lacks, or a shader that did not compile, says so here.
+        Assert.DoesNotContain(sink.Lines, l => l.StartsWith("Renderer:", StringComparison.Ordinal) || l.StartsWith("Fonts:", StringComparison.Ordinal));
+        Assert.Equal(KindSizes.Kinds.Order(), sheet.Kinds.Keys.Order());
+
+        var img = Raylib.LoadImage(full);
+        var bare = Raylib.LoadImage(empty);
+        try
+        {
+            Assert.Equal(1280, img.Width);
+            Assert.Equal(720, img.Height);
+            var stats = PictureStats.Of(img, 5);
+            Assert.True(stats.Colours > 400, $"only {stats.Colours} colours: the sheet looks blank");
+            Assert.InRange(stats.MeanBrightness, 40, 230);
+
+            // Where each kind stands, the picture differs from the same sheet without the kinds.
+            var unseen = sheet.Kinds.Where(k => Difference(img, bare, k.Value) < 20).Select(k => k.Key).ToList();
+            Assert.True(unseen.Count == 0, "not drawn: " + string.Join(", ", unseen));
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+            Raylib.UnloadImage(bare);
         }
     }
+
+    /// <summary>Mean difference per channel (0..255) over a small square round a point.</summary>
+    private static double Difference(Image a, Image b, Vector2 at)
+    {
+        long sum = 0;
+        var n = 0;
+        for (var dy = -4; dy <= 4; dy++)
+        {
+            for (var dx = -4; dx <= 4; dx++)
+            {
+                var x = Math.Clamp((int)at.X + dx, 0, a.Width - 1);
+                var y = Math.Clamp((int)at.Y + dy, 0, a.Height - 1);
+                var p = Raylib.GetImageColor(a, x, y);
+                var q = Raylib.GetImageColor(b, x, y);
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+                n += 3;
+            }
+        }
+
+        return (double)sum / n;
+    }
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
 }

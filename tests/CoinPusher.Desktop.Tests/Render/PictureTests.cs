@@ -1,6 +1,7 @@
+using System.Globalization;
 using System.Numerics;
+using CoinPusher.Desktop.Render;
 using CoinPusher.Desktop.Render.Content;
-using CoinPusher.Engine;
 
 namespace CoinPusher.Desktop.Tests.Render;
 
@@ -12,9 +13,10 @@ public class PictureTests
         var pictures = new List<byte[]>();
         for (var i = 0; i < IconSprites.CollectionCount; i++)
         {
-            var icon = IconSprites.Collection(i);
-            Assert.Equal(i, (int)icon);
-            var pix = IconSprites.Build(icon);
+            // The collection pop-up asks for its pictures by index, as "effect_N".
+            var icon = SpriteNames.Icon("effect_" + i.ToString(CultureInfo.InvariantCulture));
+            Assert.Equal(i, (int?)icon);
+            var pix = IconSprites.Build(icon!.Value);
             Assert.Equal(IconSprites.DefaultSize, pix.Width);
             Assert.InRange(pix.Coverage(), 0.15f, 0.9f);
             Assert.True(pix.ColourSpread() > 0.05f, $"icon {i} is flat");
@@ -35,24 +37,6 @@ public class PictureTests
     public void Every_ui_icon_paints_something()
     {
         Assert.All(IconSprites.All, icon => Assert.True(IconSprites.Build(icon, 64).Coverage() > 0.05f, $"{icon} is empty"));
-    }
-
-    [Theory]
-    [InlineData(-1)]
-    [InlineData(14)]
-    public void A_collection_index_out_of_range_logs_and_shows_icon_0(int index)
-    {
-        var sink = new MemoryLogSink();
-        Log.AddSink(sink);
-        try
-        {
-            Assert.Equal(UIIcon.OneCoin, IconSprites.Collection(index));
-            Assert.Contains(sink.Lines, l => l.Contains($"no collection icon {index}", StringComparison.Ordinal));
-        }
-        finally
-        {
-            Log.RemoveSink(sink);
-        }
     }
 
     public static TheoryData<int, MachineSurface> ThemeSurfaces()

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CoinPusher.Engine;
 
 namespace CoinPusher.Desktop.Render.Content;
 
@@ -43,7 +42,7 @@ public enum UIIcon
 
 /// <summary>
 /// Builds the UI pictures as pixmaps (no GL context needed): transparent background, bold outline, 128 px by
-/// default. <see cref="IconSet"/> uploads them as textures.
+/// default. The content library uploads them as textures.
 /// </summary>
 public static class IconSprites
 {
@@ -51,18 +50,6 @@ public static class IconSprites
     public const int CollectionCount = 14;
 
     public static IReadOnlyList<UIIcon> All { get; } = Enum.GetValues<UIIcon>();
-
-    /// <summary>The collection pop-up icon with the given index; an index outside 0..13 logs and gives icon 0.</summary>
-    public static UIIcon Collection(int index)
-    {
-        if (index is >= 0 and < CollectionCount)
-        {
-            return (UIIcon)index;
-        }
-
-        Log.Warning($"IconSprites: no collection icon {index}, showing icon 0");
-        return UIIcon.OneCoin;
-    }
 
     public static Pixmap Build(UIIcon icon, int size = DefaultSize)
     {

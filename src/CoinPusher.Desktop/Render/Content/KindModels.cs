@@ -8,7 +8,7 @@ namespace CoinPusher.Desktop.Render.Content;
 /// <see cref="KindSizes"/> and centred on its body's origin: cylinders stand on local y, boxes have their length
 /// along x, cars and the plane point their nose to +x, the teddy faces +z. Colours are vertex colours times the
 /// shared <see cref="ContentAtlas"/> texture; the finish (metal, gloss, glow) rides in the second uv set, so a
-/// kind draws as a single instanced batch with <see cref="Shaders.LitShader"/>.
+/// kind draws as a single instanced batch with the scene's lit shader.
 /// </summary>
 public static class KindModels
 {
@@ -20,11 +20,6 @@ public static class KindModels
 
     /// <summary>Vertex cap of every other kind.</summary>
     public const int PrizeVertexCap = 2000;
-
-    /// <summary>Tint and glow the renderer gives a bonus coin, which shares the coin's mesh.</summary>
-    public static readonly Vector4 BonusTint = new(1f, 0.97f, 0.85f, 1f);
-    public static readonly Vector3 BonusGlow = new(0.2f, 0.13f, 0.0f);
-    public const float BonusSparkle = 1f;
 
     private static readonly Vector4 White = Vector4.One;
     private static readonly Vector4 GoldRim = Rgba.Hex(0xFFC62E);

@@ -3,13 +3,13 @@ using CoinPusher.Game.Stage;
 namespace CoinPusher.Desktop.Render.Content;
 
 /// <summary>
-/// Everything the content loaders upload, built ahead on any thread (no GL context): start
-/// <see cref="BuildAsync"/> before the window opens, then hand the result to <see cref="KindModelSet.Load"/>,
-/// <see cref="IconSet.Load"/> and <see cref="MachineLook.Load"/> on the GL thread.
+/// Everything the content library uploads, built ahead on any thread (no GL context): start
+/// <see cref="BuildAsync"/> before the window opens, then hand the task to <see cref="LibraryContent"/>, which
+/// uploads on the GL thread.
 /// </summary>
 public sealed class PreparedContent
 {
-    private PreparedContent(int theme, int iconSize)
+    private PreparedContent(int theme)
     {
         var kinds = KindSizes.Kinds;
         var icons = IconSprites.All;
@@ -19,13 +19,12 @@ public sealed class PreparedContent
         PreparedTheme? look = null;
         Parallel.Invoke(
             () => atlas = ContentAtlas.Build(),
-            () => Parallel.For(0, icons.Count, i => iconPix[i] = IconSprites.Build(icons[i], iconSize)),
+            () => Parallel.For(0, icons.Count, i => iconPix[i] = IconSprites.Build(icons[i])),
             () => Parallel.For(0, kinds.Count, i => meshes[i] = KindModels.Build(kinds[i])),
             () => look = PreparedTheme.Build(theme));
         Atlas = atlas!;
         Kinds = kinds.Select((k, i) => (k, meshes[i])).ToDictionary(p => p.k, p => p.Item2);
         Icons = iconPix;
-        IconSize = iconSize;
         Theme = look!;
     }
 
@@ -35,13 +34,11 @@ public sealed class PreparedContent
     /// <summary>One pixmap per <see cref="UIIcon"/>, by its number.</summary>
     public IReadOnlyList<Pixmap> Icons { get; }
 
-    public int IconSize { get; }
     public PreparedTheme Theme { get; }
 
-    public static PreparedContent Build(int theme, int iconSize = IconSprites.DefaultSize) => new(theme, iconSize);
+    public static PreparedContent Build(int theme) => new(theme);
 
-    public static Task<PreparedContent> BuildAsync(int theme, int iconSize = IconSprites.DefaultSize) =>
-        Task.Run(() => Build(theme, iconSize));
+    public static Task<PreparedContent> BuildAsync(int theme) => Task.Run(() => Build(theme));
 }
 
 /// <summary>One theme's textures (by <see cref="MachineSurface"/>) and decoration, built without a GL context.</summary>

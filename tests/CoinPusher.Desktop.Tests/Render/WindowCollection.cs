@@ -1,4 +1,0 @@
-namespace CoinPusher.Desktop.Tests.Render;
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection;
