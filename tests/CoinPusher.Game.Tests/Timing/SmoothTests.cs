@@ -29,6 +29,7 @@ public sealed class SmoothTests
 
         for (var i = 0; !done; i++)
         {
+            Assert.True(i < 1000, "never ended");
             t.World.Frame(Jitter[i % Jitter.Length]);
             if (i == 40)
             {
@@ -52,8 +53,9 @@ public sealed class SmoothTests
         _TranslateSmooth._Translate(t.Object.Transform, new Vector2(100, 100), 1f)
             .SetEasing(EasingType.Swing_Out).SetCompleteFunction(() => done = true);
         float maxX = 0, maxY = 0;
-        while (!done)
+        for (var i = 0; !done; i++)
         {
+            Assert.True(i < 1000, "never ended");
             t.World.Frame(1 / 60.0);
             maxX = Math.Max(maxX, t.Object.Transform.Position.X);
             maxY = Math.Max(maxY, t.Object.Transform.Position.Y);
