@@ -62,11 +62,32 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void A_touchpad_tap_on_play_and_one_on_the_drop_area_spend_a_coin()
+    {
+        var (play, drop) = ScreenPoints();
+        using var game = GameProcess.Start(display, "--data-dir", dataDir, "--window", "1280x720", "--seconds", "60");
+        Assert.True(game.WaitForLine("First frame drawn", StartTimeout), "the window never drew: " + game.Describe());
+        Assert.Contains(game.Log, l => l.Contains("quick clicks are caught", StringComparison.Ordinal));
+        var xdo = new Xdo(display);
+        var window = xdo.FindWindow(game.Id, TimeSpan.FromSeconds(10));
+
+        // One tap each, press and release together: no retries, a lost tap fails the test.
+        xdo.Tap(window, play.X, play.Y);
+        Thread.Sleep(1200);
+        xdo.Tap(window, drop.X, drop.Y);
+        Assert.True(game.WaitForLine("First coin dropped", TimeSpan.FromSeconds(10)), "the taps were lost: " + game.Describe());
+
+        Assert.True(X11Window.RequestClose(display.Display, window), "could not ask the window to close");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close: " + game.Describe());
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    [WindowFact]
     public void Timed_window_run_with_the_bot_quits_cleanly_and_reports_window_figures()
     {
         using var game = GameProcess.Start(display, "--data-dir", dataDir, "--seconds", "4", "--autoplay", "--seed", "5", "--bench");
         Assert.True(game.WaitForExit(StartTimeout + TimeSpan.FromSeconds(10)), "the timed run did not end: " + game.Describe());
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.ExitCode == 0, game.Describe());
         var figures = JsonDocument.Parse(game.Output.Trim().Split('\n')[^1]).RootElement;
         Assert.Equal("window", figures.GetProperty("mode").GetString());
         Assert.True(figures.GetProperty("frames").GetInt64() > 10);
