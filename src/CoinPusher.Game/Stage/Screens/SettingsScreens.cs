@@ -30,7 +30,7 @@ public static class SettingsScreens
 
         // Left: sound.
         var sound = box.Add(Well("SoundGroup", Center, new Vector2(-375, -40), new Vector2(700, 590)));
-        sound.Add(Label("SoundGroupTitle", "SOUND", 44, TopCenter, new Vector2(0, 18), new Vector2(600, 60))).Color = Gold;
+        sound.Add(Label("SoundGroupTitle", "AUDIO", 44, TopCenter, new Vector2(0, 18), new Vector2(600, 60))).Color = Gold;
         Row(sound, "SoundRow", "SOUND", -170);
         ui.btnSoundOn = sound.Add(SwitchState("ButtonSoundOff", on: true, Center, new Vector2(200, -170), ui.ButtonSoundOff));
         ui.btnSoundOff = sound.Add(SwitchState("ButtonSoundOn", on: false, Center, new Vector2(200, -170), ui.ButtonSoundOn));
