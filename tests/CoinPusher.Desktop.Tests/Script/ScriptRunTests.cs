@@ -15,7 +15,8 @@ public sealed class ScriptRunTests : IDisposable
     [Fact]
     public void Play_then_a_quick_tap_on_the_drop_area_spends_one_coin_and_the_end_of_the_script_saves_it()
     {
-        var run = Run("expect-screen MENU_UI\nprint\nclick Button_CloseMenu\ntap 0 -0.8\nprint\n");
+        // The title screen swallows presses while it fades out, so the tap waits for it.
+        var run = Run("expect-screen MENU_UI\nprint\nclick Button_CloseMenu\nwait 0.25\ntap 0 -0.8\nprint\n");
 
         Assert.True(run.Code == 0, run.Errors);
         var (before, after) = (run.Prints[0], run.Prints[1]);
@@ -39,6 +40,8 @@ public sealed class ScriptRunTests : IDisposable
     [InlineData("print\nexpect-screen GAMEPLAY_UI\nprint", "script line 2: expected screen GAMEPLAY_UI to be shown")]
     [InlineData("print\nexpect-live Button_Nope\nprint", "script line 2: expected a button Button_Nope that can be pressed; no button of that name is shown")]
     [InlineData("print\nclick Button_CloseMenu\ntap 0 0.2\nprint", "script line 3: tap (0, 0.2): that point is not on the drop area")]
+    [InlineData("print\nclick Button_CloseMenu\ntap 0 -0.8\nprint", "script line 3: tap (0, -0.8): the press would land on screen MENU_UI (still hiding)")]
+    [InlineData("print\ntap 0 -0.8\nprint", "script line 2: tap (0, -0.8): the press would land on Shade of MENU_UI, not on the drop area")]
     [InlineData("print\nwait 5\nprint", "script line 2: the run ended (--frames 30) before this line was done", "--frames", "30")]
     public void A_failing_line_exits_3_naming_it_runs_nothing_after_it_and_still_saves(string script, string message, params string[] extra)
     {

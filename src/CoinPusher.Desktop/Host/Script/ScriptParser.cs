@@ -41,6 +41,8 @@ public static class ScriptParser
         ["H"] = InputKey.H,
         ["F1"] = InputKey.F1,
         ["F11"] = InputKey.F11,
+        ["Enter"] = InputKey.Enter,
+        ["Backspace"] = InputKey.Backspace,
     };
 
     public static IReadOnlyCollection<string> KeyNames => Keys.Keys;

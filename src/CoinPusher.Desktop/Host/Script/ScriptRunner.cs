@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using CoinPusher.Engine;
+using CoinPusher.Engine.UI;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Stage;
 
@@ -210,10 +211,30 @@ public sealed class ScriptRunner
                 $"tap {where}: that point is not on the drop area (x {box.Min.X:0.##} to {box.Max.X:0.##}, z {box.Min.Z:0.##} to {box.Max.Z:0.##})"));
         }
 
+        // The UI takes a press before the table does: a screen in the way (even one still hiding) gets it.
+        World.UI.Layout(input.ScreenSize);
+        if (World.UI.HitTest(screen) is { } taker)
+        {
+            return Fail(step, $"tap {where}: the press would land on {Describe(taker)}, not on the drop area");
+        }
+
         // A quick click: press and release inside one frame, as a touchpad sends them.
         input.Press(screen);
         input.Release();
         return true;
+    }
+
+    /// <summary>"Shade of MENU_UI (hiding)": an element and the screen it belongs to.</summary>
+    private string Describe(UIElement e)
+    {
+        var screen = e;
+        while (screen.Parent?.Parent is { } grand && !ReferenceEquals(grand, World.UI.Root))
+        {
+            screen = screen.Parent;
+        }
+
+        var state = World.Screens.IsHiding(screen.Name) ? " (still hiding)" : "";
+        return ReferenceEquals(screen, e) ? $"screen {e.Name}{state}" : $"{e.Name} of {screen.Name}{state}";
     }
 
     private void PressKey(InputKey key)
@@ -222,13 +243,9 @@ public sealed class ScriptRunner
         input.PressKey(key);
         switch (key)
         {
-            case InputKey.Escape:
-                input.BackPressed = true;
-                break;
             case InputKey.Space:
                 // Space drops at the pointer, as in the window: where the last tap left it.
-                input.Press(input.PointerPosition);
-                input.Release();
+                input.Press(input.PointerPosition, byKey: true);
                 break;
             case InputKey.F11:
                 ToggleFullscreen?.Invoke();
