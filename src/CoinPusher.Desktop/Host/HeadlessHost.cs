@@ -26,9 +26,11 @@ public static class HeadlessHost
         var first = true;
         for (long f = 0; ; f++)
         {
-            if (stop.Requested || f >= maxFrames)
+            if (stop.Requested || session.QuitRequested || f >= maxFrames)
             {
-                runner?.Stopped(stop.Requested ? "the process was asked to stop" : options.Frames is { } n ? $"--frames {n}" : string.Create(CultureInfo.InvariantCulture, $"--seconds {options.Seconds}"));
+                runner?.Stopped(stop.Requested ? "the process was asked to stop"
+                    : session.QuitRequested ? "the game was quit"
+                    : options.Frames is { } n ? $"--frames {n}" : string.Create(CultureInfo.InvariantCulture, $"--seconds {options.Seconds}"));
                 break;
             }
 
