@@ -35,6 +35,21 @@ public sealed class ScriptRunTests : IDisposable
     }
 
     [Theory]
+    [InlineData("click Button_CloseMenu\nclick Button_OpenMenu\nexpect-screen MENU_UI\nprint", "PAUSE MENU_UI")]
+    [InlineData("click Button_CloseMenu\nwait 0.3\nkey Escape\nexpect-screen QUIT_UI\nprint\nkey Escape\nexpect-no-screen QUIT_UI\nprint",
+        "PLAY QUIT_UI,GAMEPLAY_UI|PLAY GAMEPLAY_UI")]
+    [InlineData("key Escape\nexpect-screen QUIT_UI\nclick Button_YesQuit", "")]
+    public void Scripts_through_the_menu_and_the_quit_dialog_end_as_the_game_says(string script, string prints)
+    {
+        var run = Run(script);
+
+        Assert.True(run.Code == 0, run.Errors);
+        Assert.Equal(prints, string.Join('|', run.Prints.Select(p => $"{p.GetProperty("state").GetString()} {string.Join(',', Screens(p))}")));
+        using var store = SqliteSettingsStore.Open(dir.Path).Store;
+        Assert.NotEqual("", store.GetString("LastOpen"));
+    }
+
+    [Theory]
     [InlineData("print\nclick Button_Nope\nprint", "script line 2: click Button_Nope: no button of that name is shown (screens shown: MENU_UI)")]
     [InlineData("# start\n\nexpect-no-screen MENU_UI\nprint", "script line 3: expected screen MENU_UI not to be shown; screens shown: MENU_UI")]
     [InlineData("print\nexpect-screen GAMEPLAY_UI\nprint", "script line 2: expected screen GAMEPLAY_UI to be shown")]
@@ -43,6 +58,7 @@ public sealed class ScriptRunTests : IDisposable
     [InlineData("print\nclick Button_CloseMenu\ntap 0 -0.8\nprint", "script line 3: tap (0, -0.8): the press would land on screen MENU_UI (still hiding)")]
     [InlineData("print\ntap 0 -0.8\nprint", "script line 2: tap (0, -0.8): the press would land on Shade of MENU_UI, not on the drop area")]
     [InlineData("print\nwait 5\nprint", "script line 2: the run ended (--frames 30) before this line was done", "--frames", "30")]
+    [InlineData("print\nkey Escape\nclick Button_YesQuit\nprint", "script line 4: the run ended (the game was quit) before this line was done")]
     public void A_failing_line_exits_3_naming_it_runs_nothing_after_it_and_still_saves(string script, string message, params string[] extra)
     {
         var run = Run(script, extra);

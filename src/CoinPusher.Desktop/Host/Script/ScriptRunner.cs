@@ -70,6 +70,11 @@ public sealed class ScriptRunner
 
         while (index < steps.Count)
         {
+            if (session.QuitRequested)
+            {
+                return State; // the host ends the run; what is left fails there
+            }
+
             var step = steps[index];
             if (!Run(step))
             {
@@ -85,16 +90,41 @@ public sealed class ScriptRunner
     }
 
     /// <summary>
-    /// The run is ending for another reason (a limit, the window closed). Lines that need no more frames still
-    /// run; a line left waiting fails the script, so a cut-short run is never reported as a passing one.
+    /// The run is ending for another reason (a limit, a quit, the window closed). No further line runs; a line
+    /// left unfinished fails the script, so a cut-short run is never reported as a passing one.
     /// </summary>
     public void Stopped(string why)
     {
-        if (BeforeFrame() == ScriptState.Running)
+        if (State != ScriptState.Running)
+        {
+            return;
+        }
+
+        if (index < steps.Count && started && CurrentLineDone(steps[index]))
+        {
+            index++;
+        }
+
+        if (index < steps.Count)
         {
             Fail(steps[index], $"the run ended ({why}) before this line was done");
         }
+        else
+        {
+            State = ScriptState.Finished;
+        }
     }
+
+    /// <summary>Whether the started line has nothing left to wait for (its frames ran). A wait allows a hair of
+    /// slack: sixty steps of 1/60 do not add up to exactly 1.</summary>
+    private bool CurrentLineDone(ScriptStep step) => step.Action switch
+    {
+        ScriptAction.Wait => World.Time.RealTime >= until - 1e-9,
+        ScriptAction.Frames => framesLeft <= 0,
+        ScriptAction.Tap or ScriptAction.Key or ScriptAction.Type => true,
+        ScriptAction.Screenshot => PendingScreenshot is null && screenshotProblem is null,
+        _ => false,
+    };
 
     /// <summary>The host saved (or failed to save) <see cref="PendingScreenshot"/>.</summary>
     public void ScreenshotSaved(bool saved, string? problem = null)
@@ -116,8 +146,7 @@ public sealed class ScriptRunner
                     until = World.Time.RealTime + step.Seconds;
                 }
 
-                // A hair of slack: sixty steps of 1/60 do not add up to exactly 1.
-                return World.Time.RealTime >= until - 1e-9;
+                return CurrentLineDone(step);
 
             case ScriptAction.Frames:
                 if (first)
