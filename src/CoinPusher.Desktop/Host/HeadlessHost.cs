@@ -28,9 +28,7 @@ public static class HeadlessHost
         {
             if (stop.Requested || session.QuitRequested || f >= maxFrames)
             {
-                runner?.Stopped(stop.Requested ? "the process was asked to stop"
-                    : session.QuitRequested ? "the game was quit"
-                    : options.Frames is { } n ? $"--frames {n}" : string.Create(CultureInfo.InvariantCulture, $"--seconds {options.Seconds}"));
+                runner?.Stopped(StopReason(options, stop, session));
                 break;
             }
 
@@ -60,4 +58,10 @@ public static class HeadlessHost
 
         return runner?.ExitCode ?? GameRunner.ExitOk;
     }
+
+    private static string StopReason(Options options, StopSignal stop, GameSession session) =>
+        stop.Requested ? "the process was asked to stop"
+        : session.QuitRequested ? "the game was quit"
+        : options.Frames is { } n ? string.Create(CultureInfo.InvariantCulture, $"--frames {n}")
+        : string.Create(CultureInfo.InvariantCulture, $"--seconds {options.Seconds}");
 }

@@ -3,13 +3,6 @@ using CoinPusher.Engine;
 
 namespace CoinPusher.Desktop.Host.Script;
 
-/// <summary>A script line that cannot run; the message is what the player sees, "script line N: ...".</summary>
-public sealed class ScriptException(string message) : Exception(message)
-{
-    public static ScriptException AtLine(int line, string what) =>
-        new(string.Create(CultureInfo.InvariantCulture, $"script line {line}: {what}"));
-}
-
 /// <summary>
 /// Reads a script: one action a line, blank lines and lines starting with # skipped. Every line is checked
 /// before the game starts, so a typo on line 40 does not surface after a minute of play.

@@ -8,13 +8,6 @@ using CoinPusher.Game.Stage;
 
 namespace CoinPusher.Desktop.Host.Script;
 
-public enum ScriptState
-{
-    Running,
-    Finished,
-    Failed,
-}
-
 /// <summary>
 /// Plays a parsed script against a running session. The host calls <see cref="BeforeFrame"/> before every frame:
 /// lines that act at once (click, print, a met expectation) run straight away, and the runner stops at the first
@@ -44,7 +37,7 @@ public sealed class ScriptRunner
     /// <summary>Whether the host can save pictures (a window); headless runs skip screenshot lines with a log line.</summary>
     public bool CanScreenshot { get; init; }
 
-    /// <summary>The host's own F11 (full screen); the game never sees that key act.</summary>
+    /// <summary>F11 is the host's key: full screen belongs to the window, not to the game.</summary>
     public Action? ToggleFullscreen { get; init; }
 
     public ScriptState State { get; private set; }
