@@ -9,7 +9,7 @@ public sealed class ScriptParserTests
     [Fact]
     public void Every_action_parses_with_its_line_number_skipping_blanks_and_comments()
     {
-        const string text = "# a comment\r\n\r\n  wait 1.5\r\nframes 30\nClick Button_CloseMenu\ntap -0.25 -8e-1\nkey escape\n"
+        const string text = "# a comment\r\n\r\n  wait 1.5\r\nframes 30\nClick Button_CloseMenu\npress Button_ConfirmPurchase\ntap -0.25 -8e-1\nkey escape\n"
             + "type  Ann Lee #1 \n\t# indented comment\nexpect-screen MENU_UI\nexpect-no-screen QUIT_UI\nexpect-live Button_Roll\n"
             + "expect-inert Button_OpenShop\nscreenshot shots/menu one.png\nprint";
         var steps = ScriptParser.Parse(text);
@@ -19,15 +19,16 @@ public sealed class ScriptParserTests
                 new ScriptStep(3, ScriptAction.Wait) { Seconds = 1.5 },
                 new ScriptStep(4, ScriptAction.Frames) { Count = 30 },
                 new ScriptStep(5, ScriptAction.Click, "Button_CloseMenu"),
-                new ScriptStep(6, ScriptAction.Tap) { X = -0.25f, Z = -0.8f },
-                new ScriptStep(7, ScriptAction.Key, "escape") { Key = InputKey.Escape },
-                new ScriptStep(8, ScriptAction.Type, "Ann Lee #1"),
-                new ScriptStep(10, ScriptAction.ExpectScreen, "MENU_UI"),
-                new ScriptStep(11, ScriptAction.ExpectNoScreen, "QUIT_UI"),
-                new ScriptStep(12, ScriptAction.ExpectLive, "Button_Roll"),
-                new ScriptStep(13, ScriptAction.ExpectInert, "Button_OpenShop"),
-                new ScriptStep(14, ScriptAction.Screenshot, "shots/menu one.png"),
-                new ScriptStep(15, ScriptAction.Print),
+                new ScriptStep(6, ScriptAction.Press, "Button_ConfirmPurchase"),
+                new ScriptStep(7, ScriptAction.Tap) { X = -0.25f, Z = -0.8f },
+                new ScriptStep(8, ScriptAction.Key, "escape") { Key = InputKey.Escape },
+                new ScriptStep(9, ScriptAction.Type, "Ann Lee #1"),
+                new ScriptStep(11, ScriptAction.ExpectScreen, "MENU_UI"),
+                new ScriptStep(12, ScriptAction.ExpectNoScreen, "QUIT_UI"),
+                new ScriptStep(13, ScriptAction.ExpectLive, "Button_Roll"),
+                new ScriptStep(14, ScriptAction.ExpectInert, "Button_OpenShop"),
+                new ScriptStep(15, ScriptAction.Screenshot, "shots/menu one.png"),
+                new ScriptStep(16, ScriptAction.Print),
             ],
             steps);
     }
@@ -56,6 +57,7 @@ public sealed class ScriptParserTests
     [InlineData("key Q", "script line 1: unknown key 'Q'")]
     [InlineData("click", "script line 1: click takes one button name")]
     [InlineData("click Button_A Button_B", "script line 1: click takes one button name")]
+    [InlineData("press", "script line 1: press takes one button name")]
     [InlineData("type   ", "script line 1: type needs the text")]
     [InlineData("screenshot", "script line 1: screenshot needs a file name")]
     [InlineData("print now", "script line 1: print takes nothing")]

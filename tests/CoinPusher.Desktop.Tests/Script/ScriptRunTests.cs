@@ -49,10 +49,39 @@ public sealed class ScriptRunTests : IDisposable
         Assert.NotEqual("", store.GetString("LastOpen"));
     }
 
+    [Fact]
+    public void A_pack_confirmed_with_three_quick_presses_pays_once_and_a_cancelled_one_pays_nothing()
+    {
+        var run = Run("""
+            click Button_Shop
+            wait 0.3
+            click Button_PurchaseCoin_1
+            wait 0.3
+            press Button_ConfirmPurchase
+            press Button_ConfirmPurchase
+            press Button_ConfirmPurchase
+            expect-inert Button_ConfirmPurchase
+            wait 0.7
+            print
+            click Button_PurchaseCoin_1
+            wait 0.3
+            press Button_CancelPurchase
+            expect-no-screen PURCHASE_UI
+            wait 0.7
+            print
+            """);
+
+        Assert.True(run.Code == 0, run.Errors);
+        Assert.Equal([150, 150], run.Prints.Select(p => p.GetProperty("Coin").GetInt32()));
+        using var store = SqliteSettingsStore.Open(dir.Path).Store;
+        Assert.Equal(150, store.GetInt("Coin"));
+    }
+
     [Theory]
     [InlineData("print\nclick Button_Nope\nprint", "script line 2: click Button_Nope: no button of that name is shown (screens shown: MENU_UI)")]
     [InlineData("# start\n\nexpect-no-screen MENU_UI\nprint", "script line 3: expected screen MENU_UI not to be shown; screens shown: MENU_UI")]
     [InlineData("print\nexpect-screen GAMEPLAY_UI\nprint", "script line 2: expected screen GAMEPLAY_UI to be shown")]
+    [InlineData("print\npress Button_Nope\nprint", "script line 2: press Button_Nope: no button of that name is shown (screens shown: MENU_UI)")]
     [InlineData("print\nexpect-live Button_Nope\nprint", "script line 2: expected a button Button_Nope that can be pressed; no button of that name is shown")]
     [InlineData("print\nclick Button_CloseMenu\ntap 0 0.2\nprint", "script line 3: tap (0, 0.2): that point is not on the drop area")]
     [InlineData("print\nclick Button_CloseMenu\ntap 0 -0.8\nprint", "script line 3: tap (0, -0.8): the press would land on screen MENU_UI (still hiding)")]

@@ -19,7 +19,7 @@ public static class ScriptParser
 
     public static readonly IReadOnlyList<string> Actions =
     [
-        "wait", "frames", "click", "tap", "key", "type", "expect-screen", "expect-no-screen", "expect-live",
+        "wait", "frames", "click", "press", "tap", "key", "type", "expect-screen", "expect-no-screen", "expect-live",
         "expect-inert", "screenshot", "print",
     ];
 
@@ -134,6 +134,8 @@ public static class ScriptParser
 
             case "click":
                 return new ScriptStep(number, ScriptAction.Click, OneName("button name"));
+            case "press":
+                return new ScriptStep(number, ScriptAction.Press, OneName("button name"));
 
             case "tap":
             {

@@ -152,6 +152,14 @@ public sealed class ScriptRunner
             case ScriptAction.Click:
                 return Click(step);
 
+            case ScriptAction.Press:
+                if (first)
+                {
+                    PressOn(step);
+                }
+
+                return !first;
+
             case ScriptAction.Tap:
                 if (first)
                 {
@@ -204,6 +212,25 @@ public sealed class ScriptRunner
         return Fail(step, World.UI.FindVisibleButton(step.Text) is not null
             ? $"click {step.Text}: the button is shown but cannot be pressed now"
             : $"click {step.Text}: no button of that name is shown (screens shown: {ShownScreens()})");
+    }
+
+    /// <summary>
+    /// A quick click on the middle of a shown button, live or not: whatever is on top there takes it, as a player's
+    /// click would (how a script presses a button that has just turned inert, or one in a screen that is hiding).
+    /// </summary>
+    private void PressOn(ScriptStep step)
+    {
+        var ui = World.UI;
+        var input = World.Input;
+        ui.Layout(input.ScreenSize);
+        if (ui.FindVisibleButton(step.Text) is not { } button)
+        {
+            Fail(step, $"press {step.Text}: no button of that name is shown (screens shown: {ShownScreens()})");
+            return;
+        }
+
+        input.Press(Vector2.Transform(button.Rect.Center, button.ToCanvas) * ui.ScaleFactor);
+        input.Release();
     }
 
     /// <summary>

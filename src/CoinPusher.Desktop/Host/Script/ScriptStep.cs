@@ -8,6 +8,7 @@ public enum ScriptAction
     Wait,
     Frames,
     Click,
+    Press,
     Tap,
     Key,
     Type,
