@@ -156,7 +156,8 @@ public sealed partial class BonusController
         }
 
         var onTable = MathF.Abs(position.X) <= MachineGeometry.FloorHalfWidth
-            && position.Z - offset >= MachineGeometry.TableFloorBackZ && position.Z - offset <= MachineGeometry.FrontEdgeZ
+            && position.Z - offset >= MachineGeometry.TableFloorBackZ
+            && position.Z - offset <= MachineGeometry.FrontEdgeZ + 2 * PhysicsTuning.CoinRadius
             && position.Y >= MachineGeometry.PlayfieldTop - 0.02f && position.Y < MachineGeometry.PusherTopY;
         var pusherFront = PushController.instance is { } push
             ? push.Transform.Position.Z + MachineGeometry.PusherDepth / 2

@@ -11,7 +11,8 @@
 //   the loss zones;
 // - the machine move slides the table (floor and rims) 0.887 forward, and its In-Back easing swings the front edge
 //   a tenth further on the way back: the collection zone and its tray reach past that furthest travel plus the
-//   throw of a coin flung off the edge when the table stops, so whatever leaves the front is paid; the floor
+//   throw of a coin flung off the edge when the table stops, and back under the floor's front for a coin that drops
+//   off while the table slides back, so whatever leaves the front is paid; the floor
 //   reaches behind the drop area even at full travel, so nothing dropped or pushed there falls through.
 
 using System.Numerics;
@@ -133,6 +134,10 @@ public static class MachineGeometry
     public const float CollectZoneDepth = FrontEdgeFurthestZ - FrontEdgeZ + 0.55f;
     /// <summary>Past the cabinet's sides: in front of the side walls a slid table sheds coins sideways too.</summary>
     public const float CollectZoneHalfWidth = 1.05f;
+
+    /// <summary>The zone also reaches back under the floor's front: a coin that drops off the edge while the table
+    /// slides back (up to 1.8 units a second) falls backward with it, under where the edge was.</summary>
+    public const float CollectZoneBackZ = FrontEdgeZ - 0.7f;
     public const float LossZoneTopY = 0.9f;
     public const float SafetyFloorTopY = -1.0f;
 
@@ -193,7 +198,7 @@ public static class MachineGeometry
             new Vector3(SideWallInnerX + SideWallThickness, WallTopY + 0.3f, BackWallFrontZ)),
         TouchSurface,
         Span("CollectZone", TagZone, MachinePartKind.CollectZone,
-            new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, FrontEdgeZ),
+            new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, CollectZoneBackZ),
             new Vector3(CollectZoneHalfWidth, CollectZoneTopY, FrontEdgeZ + CollectZoneDepth)),
         Span("LossZoneLeft", TagZone, MachinePartKind.LossZone,
             new Vector3(-SideWallInnerX - 0.15f, LossZoneTopY - 0.2f, FloorBackZ),

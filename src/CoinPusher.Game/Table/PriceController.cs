@@ -171,6 +171,13 @@ public sealed class PriceController : Component
 
             body.Position = entry.Position;
             body.EulerAngles = entry.Euler;
+
+            // It lies where it landed long ago: a restart must not replay its landing (a big coin would shake).
+            if (body.GameObject.GetComponent<LandingSound>() is { } landing)
+            {
+                landing.isGrounded = true;
+            }
+
             listSave.Add(root);
         }
     }
