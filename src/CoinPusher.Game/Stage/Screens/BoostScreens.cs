@@ -49,7 +49,9 @@ public static class BoostScreens
             card.Add(Title(handler + "Title", title, 46, Center, new Vector2(0, 14), new Vector2(430, 56)));
             card.Add(Label(handler + "Hint", hint, 26, Center, new Vector2(0, 52), new Vector2(430, 36))).Color = Muted;
             var button = card.Add(GreenButton(handler, "", BottomCenter, new Vector2(0, -16), new Vector2(280, 80), press, 48));
-            var label = button.Add(Label(handler + "Label", type == 6 ? "3" : "5", 50, Center, Vector2.Zero, new Vector2(260, 76)));
+            var label = button.Find<UIText>(handler + "Label")!;
+            label.Text = type == 6 ? "3" : "5";
+            label.FontSize = 50;
             UIImage? keyIcon = null;
             if (type <= 4)
             {
