@@ -4,13 +4,14 @@ using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
+using CoinPusher.Game.UI;
 
 namespace CoinPusher.Game.Services;
 
 /// <summary>
-/// A player for headless runs and demos: leaves the title screen, closes popups, presses random points of the
-/// drop area about twice a second while it has coins, shakes when the meter allows and now and then buys a boost it
-/// can afford, all through the same buttons and input path as the mouse.
+/// A player for headless runs and demos: leaves the title screen, closes popups and screens, presses random points
+/// of the drop area about twice a second while it has coins, shakes when the meter allows and now and then buys a
+/// boost it can afford, all through the same buttons and input path as the mouse.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -180,12 +181,20 @@ public sealed class AutoplayBot
         _ => "BoxRandomPrices",
     };
 
-    // Each popup the bot closes, with the button that closes it.
+    // Each screen the bot closes, front ones first, with the button that closes it. It never presses what quits,
+    // rates or buys: a purchase is cancelled, the quit dialog answered "play on".
     private static readonly (string Screen, string Button)[] Popups =
     [
+        (PurchaseController.Screen, "Button_CancelPurchase"),
+        (UIController.QuitScreen, "Button_NoQuit"),
+        (UIController.RateScreen, "Hide_PopupRate"),
+        (UIController.VideoRewardScreen, "Button_CloseVideoReward"),
         (TouchController.WelcomeBackScreen, "Button_CloseResumeApplication_Popup"),
         (TouchController.NoCoinScreen, "Button_CloseNoCoin"),
-        ("MENU_UI", "Button_CloseMenu"),
+        (SettingsController.HelpScreen, "Button_CloseHelp"),
+        (SettingsController.SettingsScreen, "Button_CloseSetting"),
+        (UIController.ShopScreen, "Button_CloseShop"),
+        (UIController.MenuScreen, "Button_CloseMenu"),
     ];
 
     private static void ClosePopups(World w)

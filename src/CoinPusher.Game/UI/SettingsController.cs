@@ -32,6 +32,7 @@ public sealed class SettingsController : Component
     public UIText? helpFolderText;
 
     private bool lastFullscreen;
+    private bool helpFromSettings;
 
     private GamePlatform Platform => World.Services.Get<GamePlatform>();
 
@@ -89,17 +90,27 @@ public sealed class SettingsController : Component
 
     public void Button_CloseSetting() => Switch(UIController.MenuScreen, SettingsScreen);
 
-    /// <summary>Help opens in front of whatever is showing (the settings, or the game for F1) and closes back to it.</summary>
+    /// <summary>Help opens over the game (F1) or in place of the settings, and closes back to where it was opened.</summary>
     public void Button_OpenHelp()
     {
         Click();
+        helpFromSettings = World.Screens.IsShown(SettingsScreen);
         World.Screens.ShowScreen(HelpScreen, UIElementManager.DefaultCategory);
+        if (helpFromSettings)
+        {
+            World.Screens.HideScreen(SettingsScreen);
+        }
     }
 
     public void Button_CloseHelp()
     {
         Click();
         World.Screens.HideScreen(HelpScreen);
+        if (helpFromSettings)
+        {
+            helpFromSettings = false;
+            World.Screens.ShowScreen(SettingsScreen, UIElementManager.DefaultCategory);
+        }
     }
 
     /// <summary>Sets a bus's volume (0..1), saves it and applies it to everything playing at once.</summary>

@@ -108,7 +108,7 @@ public static class SettingsScreens
 
         var rows = new (string[] Keys, string Text)[]
         {
-            (["CLICK", "SPACE"], "Drop a coin (Space drops where the mouse points)"),
+            (["CLICK", "SPACE"], "Drop a coin where you point"),
             (["S"], "Shake the machine"),
             (["+", "-"], "Pusher faster / slower"),
             (["M"], "Sound on / off"),

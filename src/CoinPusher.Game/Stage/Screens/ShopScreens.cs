@@ -41,7 +41,7 @@ public static class ShopScreens
             var (handler, amount, keys, sprite, grant) = packs[i];
             var pack = new PurchaseController.Pack(amount, keys, sprite, grant);
             var card = box.Add(Well("Pack" + (i + 1), Center, new Vector2((i % 3 - 1) * 480, -175 + i / 3 * 290), new Vector2(450, 260)));
-            card.Add(Icon("PackIcon", sprite, Center, new Vector2(-120, -38), 150 + i % 3 * 10));
+            card.Add(Icon("PackIcon", sprite, Center, new Vector2(-118, -50), 150));
             var amountText = card.Add(Title("PackAmount", amount.ToString(CultureInfo.InvariantCulture), 84, Center, new Vector2(75, -62), new Vector2(240, 100)));
             amountText.Color = keys ? KeyBlue : Gold;
             amountText.OutlineColor = keys ? new Vector4(0.05f, 0.2f, 0.45f, 1f) : amountText.OutlineColor;
