@@ -204,20 +204,20 @@ public sealed class UICanvas
 
         if (changed)
         {
-            Guard(field, "text change", () => field.OnTextChanged?.Invoke(field.Text));
+            Guard(field, "text change", static f => f.OnTextChanged?.Invoke(f.Text));
         }
 
         if (input.KeyPressed(InputKey.Enter))
         {
             input.ConsumeKey(InputKey.Enter);
-            Guard(field, "submit", () => field.OnSubmit?.Invoke(field.Text));
+            Guard(field, "submit", static f => f.OnSubmit?.Invoke(f.Text));
         }
 
         if (input.KeyPressed(InputKey.Escape))
         {
             input.ConsumeKey(InputKey.Escape);
             Unfocus();
-            Guard(field, "cancel", () => field.OnCancel?.Invoke());
+            Guard(field, "cancel", static f => f.OnCancel?.Invoke());
         }
     }
 
@@ -349,14 +349,15 @@ public sealed class UICanvas
     {
         Unfocus();
         button.PressedAt = time.RealTime;
-        Guard(button, "press", () => button.OnClick?.Invoke());
+        Guard(button, "press", static b => b.OnClick?.Invoke());
     }
 
-    private static void Guard(UIElement e, string what, Action handler)
+    private static void Guard<T>(T e, string what, Action<T> handler)
+        where T : UIElement
     {
         try
         {
-            handler();
+            handler(e);
         }
         catch (Exception ex)
         {

@@ -266,7 +266,7 @@ public class UIButton : UIImage
 
     protected internal override bool IsControl => Interactable;
 
-    /// <summary>The pointer is over the button (the host sets it each frame for the hover look).</summary>
+    /// <summary>The pointer is over the button and nothing in front of it (the canvas sets it each frame, for the hover look).</summary>
     public bool Hovered { get; internal set; }
 
     /// <summary>The world's real time (<see cref="GameTime.RealTime"/>) of the last press, for the pressed look.</summary>
