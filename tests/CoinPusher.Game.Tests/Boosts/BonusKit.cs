@@ -2,7 +2,7 @@ using CoinPusher.Engine;
 using CoinPusher.Engine.Physics;
 using CoinPusher.Game.Bonus;
 
-namespace CoinPusher.Game.Tests.Bonus;
+namespace CoinPusher.Game.Tests.Boosts;
 
 /// <summary>Small steps the bonus and boost tests share.</summary>
 public static class BonusKit

@@ -6,9 +6,9 @@ using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
-using static CoinPusher.Game.Tests.Bonus.BonusKit;
+using static CoinPusher.Game.Tests.Boosts.BonusKit;
 
-namespace CoinPusher.Game.Tests.Bonus;
+namespace CoinPusher.Game.Tests.Boosts;
 
 /// <summary>The shake, the barrier, the machine move and the coin drops on the real stage with real physics.</summary>
 public sealed class TableBonusTests

@@ -6,7 +6,7 @@ using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
 
-namespace CoinPusher.Game.Tests.Bonus;
+namespace CoinPusher.Game.Tests.Boosts;
 
 /// <summary>The boost shop through its buttons, as a player presses them.</summary>
 public sealed class BoostShopTests
