@@ -11,9 +11,9 @@ namespace CoinPusher.Game.Bonus;
 public sealed class BarrierWarning : Component
 {
     /// <summary>The walls' steady tint: a warm gold glow over the barrier material.</summary>
-    public static readonly Vector4 Glow = new(1.25f, 1.05f, 0.55f, 1f);
+    public static readonly Vector4 Glow = new(1.5f, 1.2f, 0.5f, 1f);
 
-    public static readonly Vector4 Warning = new(1.6f, 0.25f, 0.2f, 1f);
+    public static readonly Vector4 Warning = new(1.8f, 0.3f, 0.25f, 1f);
 
     private bool blinking;
     private double since;

@@ -234,10 +234,10 @@ public static class MachineGeometry
     [
         Span("BarrierLeft", TagMachine, MachinePartKind.Solid,
             new Vector3(-SideWallInnerX, PlayfieldTop - 0.1f, PusherFrontRetractedZ),
-            new Vector3(-FloorHalfWidth, PlayfieldTop + 0.12f, FrontEdgeZ)),
+            new Vector3(-FloorHalfWidth, PlayfieldTop + 0.16f, FrontEdgeZ)),
         Span("BarrierRight", TagMachine, MachinePartKind.Solid,
             new Vector3(FloorHalfWidth, PlayfieldTop - 0.1f, PusherFrontRetractedZ),
-            new Vector3(SideWallInnerX, PlayfieldTop + 0.12f, FrontEdgeZ)),
+            new Vector3(SideWallInnerX, PlayfieldTop + 0.16f, FrontEdgeZ)),
     ];
 
     /// <summary>The barrier root's height at rest (hidden under the playfield, scaled to nothing in y).</summary>
