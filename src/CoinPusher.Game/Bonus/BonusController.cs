@@ -124,6 +124,7 @@ public sealed partial class BonusController : Component
 
         CameraShake();
         Roll_Machine();
+        Log.Info($"Shake: {pushes.Count} objects pushed {Roll_Distance().ToString(System.Globalization.CultureInfo.InvariantCulture)} forward");
         Count_CoinOnTable();
         shakes++;
     }

@@ -38,7 +38,7 @@ public sealed class AutoplayBot
     public int Presses { get; private set; }
 
     /// <summary>Seconds between shopping trips, on average.</summary>
-    public float ShopEvery { get; set; } = 12f;
+    public float ShopEvery { get; set; } = 8f;
 
     public int Shakes { get; private set; }
 
