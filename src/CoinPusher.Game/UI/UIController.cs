@@ -14,7 +14,7 @@ namespace CoinPusher.Game.UI;
 /// it, the quit dialog on the back key, the sound and vibration switches, the free videos, the shop's packs and the
 /// one rating request.
 /// </summary>
-public sealed class UIController : Component
+public sealed partial class UIController : Component
 {
     public const string GameplayScreen = "GAMEPLAY_UI";
     public const string MenuScreen = "MENU_UI";
@@ -71,10 +71,12 @@ public sealed class UIController : Component
         Get_Key();
         Check_Sound();
         Check_Vibrate();
+        Check_StartBoosts();
     }
 
     protected override void Update()
     {
+        Check_UpdateBoosts();
         Check_Menu_Notification();
         if (World.Input.BackPressed && !CloseOverlayInFront())
         {
@@ -380,20 +382,6 @@ public sealed class UIController : Component
     {
         PriceController.instance?.Save_ObjectPos();
         World.LoadStage(Stage.GameplayStage.Name);
-    }
-
-    // ---- speed (the boost shop completes these with their notices) ----------------------------------------
-
-    public void Button_PlusSpeed()
-    {
-        Click();
-        Table.PushController.instance?.Speed_Up();
-    }
-
-    public void Button_MinusSpeed()
-    {
-        Click();
-        Table.PushController.instance?.Speed_Down();
     }
 
     // ---- free videos ---------------------------------------------------------------------------------------
