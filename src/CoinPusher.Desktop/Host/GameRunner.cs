@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using CoinPusher.Desktop.Host.Script;
+using CoinPusher.Desktop.Services;
 using CoinPusher.Desktop.Storage;
 using CoinPusher.Engine;
 using CoinPusher.Game.Platform;
@@ -95,6 +96,7 @@ public static class GameRunner
                 DataFolder = dataDir,
             };
             Log.Info($"Coin Pusher starting headless in {dataDir} (seed {seed})");
+            using var services = DesktopServices.Attach(platform, dataDir, seed, recordLinks: true);
             return HeadlessHost.Run(options, platform, seed, started, script);
         }
         catch (Exception e)

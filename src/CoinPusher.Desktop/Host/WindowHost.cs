@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Numerics;
 using CoinPusher.Desktop.Host.Script;
 using CoinPusher.Desktop.Render;
+using CoinPusher.Desktop.Services;
 using CoinPusher.Engine;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
@@ -62,6 +63,9 @@ public static class WindowHost
             DataFolder = dataDir,
         };
         var seed = options.Seed ?? Environment.TickCount;
+
+        // Links open in the browser only for a player at the window, not for the bot or a script.
+        using var services = DesktopServices.Attach(platform, dataDir, seed, recordLinks: options.Autoplay || script is not null);
         Log.Info($"Coin Pusher starting in a window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")})");
 
         GameRenderer? view = null;

@@ -116,6 +116,7 @@ public sealed class GameSession : IDisposable
         }
 
         quit = true;
+        Services.VexoSDK.instance?.Report_Quit();
         PriceController.instance?.Save_ObjectPos();
         TouchController.instance?.Check_PauseApplication();
         Platform.Store.Commit();

@@ -35,4 +35,22 @@ public sealed class GamePlatform
 
     /// <summary>Where save.db and analytics.jsonl live, shown on the settings screen; null for an in-memory store.</summary>
     public string? DataFolder { get; init; }
+
+    // The outside services. Each may be missing (a bare test): the game then finds no ads, sends nothing and
+    // signs in to nothing. Set before the stage's first frame; the services read them when they start.
+
+    /// <summary>The ads SDK (on the desktop a simulated ad network).</summary>
+    public IAdsSdk? Ads { get; set; }
+
+    /// <summary>The leaderboard service's client (on the desktop a local leaderboard in the save).</summary>
+    public ILeaderboardClient? Leaderboard { get; set; }
+
+    /// <summary>The analytics client (on the desktop analytics.jsonl).</summary>
+    public IAnalyticsClient? Analytics { get; set; }
+
+    /// <summary>Opens the store and social pages; null opens nothing.</summary>
+    public ILinkOpener? Links { get; set; }
+
+    /// <summary>Ids, addresses and switches of the outside services.</summary>
+    public ServiceSettings ServiceSettings { get; set; } = ServiceSettings.Defaults;
 }

@@ -60,6 +60,8 @@ public sealed class LevelController : Component
 
             data.Minus_Exp(target);
             data.Plus_Level(1);
+            var reached = (int)data.Get_Level();
+            Services.VexoSDK.instance?.Report_LevelUp(reached - 1, reached);
             var d = PercentExp_IncreaseByLevel();
             data.Plus_TargetExp(MathF.Round(data.Get_TargetExp() / d, MidpointRounding.ToEven));
             if (levelText is not null)

@@ -182,9 +182,14 @@ public sealed class AutoplayBot
     };
 
     // Each screen the bot closes, front ones first, with the button that closes it. It never presses what quits,
-    // rates or buys: a purchase is cancelled, the quit dialog answered "play on".
+    // rates or buys: a purchase is cancelled, the quit dialog answered "play on", an ad closed once it may be
+    // and a sign-in cancelled.
     private static readonly (string Screen, string Button)[] Popups =
     [
+        (ServiceOverlayController.InterstitialScreen, "Button_CloseAd"),
+        (ServiceOverlayController.RewardedScreen, "Button_CloseRewardedAd"),
+        (ServiceOverlayController.SignInScreen, "Button_SignInCancel"),
+        (ServiceOverlayController.LeaderboardScreen, "Button_CloseLeaderboard"),
         (PurchaseController.Screen, "Button_CancelPurchase"),
         (UIController.QuitScreen, "Button_NoQuit"),
         (UIController.RateScreen, "Hide_PopupRate"),

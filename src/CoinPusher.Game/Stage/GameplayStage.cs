@@ -181,7 +181,9 @@ public static class GameplayStage
         w.CreateObject("ShortcutController").AddComponent<ShortcutController>();
         var level = w.CreateObject("LevelController").AddComponent<LevelController>();
         w.CreateObject("QuestController").AddComponent<QuestController>();
-        w.CreateObject("VexoSDK").AddComponent<VexoSDK>();
+        w.CreateObject("VexoSDK").AddComponent(new VexoSDK { vexoPrefab = VexoSDKV1.Template });
+        w.CreateObject("AdsManager").AddComponent<AdsManager>();
+        w.CreateObject("AnalyticsManager").AddComponent<AnalyticsManager>();
 
         if (collect is not null)
         {

@@ -12,7 +12,14 @@ public sealed class ShortcutController : Component
 {
     protected override void Update()
     {
-        if (World.Screens.TopScreen != UIController.GameplayScreen)
+        // The ad banner sits on the notice layer and never takes the keys: the front screen is the one under it.
+        var top = World.Screens.TopScreen;
+        if (top == Services.ServiceOverlayController.BannerScreen)
+        {
+            top = Services.ServiceOverlayController.FrontScreenUnderNotices(World);
+        }
+
+        if (top != UIController.GameplayScreen)
         {
             return;
         }

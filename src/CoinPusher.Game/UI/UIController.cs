@@ -120,6 +120,7 @@ public sealed partial class UIController : Component
     /// <summary>A short floating text under <paramref name="initPos"/> that vanishes after 0.6 s.</summary>
     public void Init_Notification(string des, UIElement? initPos = null)
     {
+        Log.Info("Notice: " + des.Replace('\n', ' '));
         var parent = initPos ?? gameplayUITransform ?? World.UI.Root;
         var notice = descriptionText?.Invoke() ?? new UIText("Notification") { FontSize = 56, Outline = 4 };
         SetNoticeText(notice, des);

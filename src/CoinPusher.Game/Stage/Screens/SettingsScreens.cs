@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using CoinPusher.Engine.UI;
+using CoinPusher.Game.Services;
 using CoinPusher.Game.UI;
 using static CoinPusher.Game.Stage.Screens.ScreenStyle;
 
@@ -60,13 +61,13 @@ public static class SettingsScreens
 
         display.Add(Button("Button_OpenHelp", "HELP & KEYS", Center, new Vector2(0, 100), new Vector2(620, 86), settings.Button_OpenHelp, Blue, BlueDark, 44));
 
-        // The services: rating works now; the leaderboard and the links come with the services.
+        // The services: the store page, the top ten and the social page.
         var services = new (string Name, string Text, Action? Handler)[]
         {
             ("Button_Rate", "RATE", ui.Button_Rate),
-            ("Button_ShowLeaderboard", "TOP 10", null),
-            ("Button_Like", "LIKE", null),
-            ("Button_Share", "SHARE", null),
+            ("Button_ShowLeaderboard", "TOP 10", ServiceOverlayController.Button_ShowLeaderboard),
+            ("Button_Like", "LIKE", ServiceOverlayController.Button_Like),
+            ("Button_Share", "SHARE", ServiceOverlayController.Button_Share),
         };
         for (var i = 0; i < services.Length; i++)
         {
