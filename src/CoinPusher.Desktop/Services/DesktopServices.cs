@@ -13,13 +13,17 @@ public sealed class DesktopServices : IDisposable
 
     private DesktopServices(AnalyticsFile? analytics) => this.analytics = analytics;
 
-    public static DesktopServices Attach(GamePlatform platform, string? dataDir, int seed, bool recordLinks)
+    /// <summary>With settings.json and analytics.jsonl in <paramref name="dataDir"/> (none without one).</summary>
+    public static DesktopServices Attach(GamePlatform platform, string? dataDir, int seed, bool recordLinks) =>
+        Attach(platform, dataDir is null ? ServiceSettings.Defaults : ServiceSettingsFile.Load(dataDir),
+            dataDir is null ? null : Path.Combine(dataDir, AnalyticsFile.FileName), seed, recordLinks);
+
+    public static DesktopServices Attach(GamePlatform platform, ServiceSettings settings, string? analyticsPath, int seed, bool recordLinks)
     {
-        var settings = dataDir is null ? ServiceSettings.Defaults : ServiceSettingsFile.Load(dataDir);
         platform.ServiceSettings = settings;
         platform.Ads = new SimulatedAdNetwork(settings.Ads, new SeededRandom(unchecked((seed * 7919) + 13)));
         platform.Leaderboard = new LocalLeaderboard(platform.Store, settings.LeaderboardId);
-        var analytics = dataDir is null ? null : new AnalyticsFile(Path.Combine(dataDir, AnalyticsFile.FileName), settings.AnalyticsEnabled, platform.Clock);
+        var analytics = analyticsPath is null ? null : new AnalyticsFile(analyticsPath, settings.AnalyticsEnabled, platform.Clock);
         platform.Analytics = analytics;
         platform.Links = recordLinks ? new RecordingLinkOpener() : new SystemLinkOpener();
         return new DesktopServices(analytics);
