@@ -58,6 +58,10 @@ public sealed class ServiceOverlayController : Component
     private Action<string?>? nameAnswer;
     private bool bannerShown;
 
+    // The countdowns' texts are rebuilt only when their number changes.
+    private int closeLeftShown = -1;
+    private int rewardLeftShown = -1;
+
     public static readonly Vector4 NameHint = new(0.78f, 0.72f, 0.95f, 1f);
     public static readonly Vector4 NameProblem = new(1f, 0.45f, 0.4f, 1f);
 
@@ -134,11 +138,15 @@ public sealed class ServiceOverlayController : Component
         if (interstitialClosed is not null)
         {
             interstitialShownFor += dt;
-            var left = (int)MathF.Ceiling(InterstitialCloseSeconds - interstitialShownFor);
-            SetText(closeAdLabel, left > 0 ? "Close in " + left.ToString(CultureInfo.InvariantCulture) : "CLOSE");
-            if (closeAdButton is not null)
+            var left = Math.Max(0, (int)MathF.Ceiling(InterstitialCloseSeconds - interstitialShownFor));
+            if (left != closeLeftShown)
             {
-                closeAdButton.Interactable = left <= 0;
+                closeLeftShown = left;
+                SetText(closeAdLabel, left > 0 ? "Close in " + left.ToString(CultureInfo.InvariantCulture) : "CLOSE");
+                if (closeAdButton is not null)
+                {
+                    closeAdButton.Interactable = left == 0;
+                }
             }
         }
 
@@ -151,8 +159,13 @@ public sealed class ServiceOverlayController : Component
                 rewardedBar.FillAmount = k;
             }
 
-            var left = (int)MathF.Ceiling(rewardedSeconds - watched);
-            SetText(rewardedTimeText, left > 0 ? "REWARD IN " + left.ToString(CultureInfo.InvariantCulture) + "s" : "REWARD EARNED!");
+            var left = Math.Max(0, (int)MathF.Ceiling(rewardedSeconds - watched));
+            if (left != rewardLeftShown)
+            {
+                rewardLeftShown = left;
+                SetText(rewardedTimeText, RewardIn(left));
+            }
+
             if (rewardedPulse is not null)
             {
                 rewardedPulse.Scale = 1f + 0.06f * MathF.Sin((float)World.Time.RealTime * 5f);
@@ -255,7 +268,8 @@ public sealed class ServiceOverlayController : Component
         SetText(interstitialText, message);
         interstitialClosed = closed;
         interstitialShownFor = 0;
-        SetText(closeAdLabel, "Close in " + ((int)InterstitialCloseSeconds).ToString(CultureInfo.InvariantCulture));
+        closeLeftShown = (int)InterstitialCloseSeconds;
+        SetText(closeAdLabel, "Close in " + closeLeftShown.ToString(CultureInfo.InvariantCulture));
         if (closeAdButton is not null)
         {
             closeAdButton.Interactable = false;
@@ -304,7 +318,8 @@ public sealed class ServiceOverlayController : Component
             rewardedBar.FillAmount = 0;
         }
 
-        SetText(rewardedTimeText, "REWARD IN " + ((int)MathF.Ceiling(rewardedSeconds)).ToString(CultureInfo.InvariantCulture) + "s");
+        rewardLeftShown = (int)MathF.Ceiling(rewardedSeconds);
+        SetText(rewardedTimeText, RewardIn(rewardLeftShown));
         World.Screens.ShowScreen(RewardedScreen, UIElementManager.DefaultCategory);
     }
 
@@ -508,6 +523,9 @@ public sealed class ServiceOverlayController : Component
         AudioController.instance?.PlaySound("click");
         VexoSDK.instance?.Share();
     }
+
+    private static string RewardIn(int seconds) =>
+        seconds > 0 ? "REWARD IN " + seconds.ToString(CultureInfo.InvariantCulture) + "s" : "REWARD EARNED!";
 
     private static void SetText(UIText? text, string value)
     {

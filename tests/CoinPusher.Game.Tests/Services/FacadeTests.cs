@@ -204,4 +204,30 @@ public sealed class FacadeTests
         Assert.Equal(2, s.Lines.Lines.Count(l => l == "Link not configured"));
         Assert.Equal(GameController.state.START, GameController.instance!.stategame);
     }
+
+    [Fact]
+    public void A_reload_keeps_one_of_each_service_and_neither_starts_nor_counts_them_again()
+    {
+        var analytics = new FakeAnalytics();
+        using var s = new ServiceGame(ads: new FakeAds(), analytics: analytics, leaderboard: new FakeLeaderboard());
+        s.Game.AdvanceUntil(() => analytics.Events.Count > 0, 5);
+        var survivors = (VexoSDK.instance, AdsManager.instance, AnalyticsManager.instance, ServiceDisplay.For(s.World));
+        var overlays = ServiceOverlayController.instance;
+
+        UI.UIController.instance!.Button_LoadScene();
+        s.Game.Frames(3);
+
+        Assert.Equal(survivors, (VexoSDK.instance, AdsManager.instance, AnalyticsManager.instance, ServiceDisplay.For(s.World)));
+        Assert.NotSame(overlays, ServiceOverlayController.instance);
+        Assert.NotNull(ServiceOverlayController.instance);
+        foreach (var once in new[] { "VexoSDK: Init", "VexoSDKV1:Init", "AdsManager Inited" })
+        {
+            Assert.Single(s.Lines.Lines, once);
+        }
+
+        Assert.Single(s.World.ComponentsOf<AdsManager>());
+        Assert.Single(s.World.ComponentsOf<AnalyticsManager>());
+        Assert.Equal(1, s.Game.Store.GetInt(AnalyticsManager.OpenCountKey));
+        Assert.Equal(["firstOpen"], analytics.Events);
+    }
 }
