@@ -134,6 +134,9 @@ public sealed class ServiceOverlayController : Component
         {
             var wanted = bannerShown && FrontScreenUnderNotices(World) == UIController.GameplayScreen ? 1f : 0f;
             bannerStrip.Alpha = MoveTowards(bannerStrip.Alpha, wanted, dt / 0.2f);
+
+            // Faded out, it is not drawn at all (and takes no press meant for what is in front).
+            bannerStrip.Active = bannerStrip.Alpha > 0f;
         }
         if (interstitialClosed is not null)
         {

@@ -194,6 +194,25 @@ public sealed class ServiceOverlayTests : IDisposable
         Assert.Equal(1, PushController.instance.curLevelSpeed);
     }
 
+    [Fact]
+    public void A_banner_faded_out_behind_a_video_takes_no_press_from_the_close_button_under_it()
+    {
+        Start();
+        Seconds(1.5);
+        Click("Button_Shop");
+        Click("Button_AddCoin");
+        var close = World.UI.FindLiveButton("Button_CloseRewardedAd")!;
+        var top = new Vector2(close.Rect.Center.X, close.Rect.Y + 6);
+        Assert.True(top.Y < ServiceOverlayController.BannerHeight, "the press must land where the banner would be");
+
+        World.Input.Press(top * World.UI.ScaleFactor);
+        World.Input.Release();
+        Seconds(0.5);
+
+        Assert.False(World.Screens.IsShown(ServiceOverlayController.RewardedScreen));
+        Assert.True(World.Screens.IsShown(ServiceOverlayController.BannerScreen));
+    }
+
     private static (string Name, string Score) PlayerRow()
     {
         var c = ServiceOverlayController.instance!;
