@@ -37,11 +37,7 @@ public static class WindowHost
 
         // Until a game runs there is nothing to save when the display goes away.
         GameSession? running = null;
-        DisplayProbe.OnDisplayLost(() =>
-        {
-            running?.Quit();
-            store.Commit();
-        });
+        DisplayProbe.OnDisplayLost(() => running?.Quit());
         if (!OpenWindow(options, out var renderer, out var msaa))
         {
             Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
