@@ -45,9 +45,10 @@ public sealed class CommandLineTests : IDisposable
     [Fact]
     public void A_hang_up_takes_the_quit_path()
     {
+        long started = DateTime.Now.Ticks;
         using var game = GameProcess.Start(null, "--headless", "--seconds", "100000", "--data-dir", _dir.Path);
-        Assert.True(game.WaitForLine("starting headless", TimeSpan.FromSeconds(60)), game.Describe());
-        Thread.Sleep(300);
+        // Playing (its first autosave is on the disk), so its signal handlers are in place.
+        Assert.True(Reliability.SaveWatch.AutosavedSince(_dir.Path, started, TimeSpan.FromSeconds(60)), game.Describe());
         Assert.Equal(0, Storage.Shell.Run("kill", "-HUP", game.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), game.Describe());
         Assert.Equal(0, game.ExitCode);
@@ -60,6 +61,7 @@ public sealed class CommandLineTests : IDisposable
         GameProcess.Run(TimeSpan.FromSeconds(60), "--headless", "--frames", "2", "--data-dir", _dir.Path);
         for (int round = 0; round < 4; round++)
         {
+            long started = DateTime.Now.Ticks;
             using var a = GameProcess.Start(null, "--headless", "--seconds", "100000", "--data-dir", _dir.Path);
             using var b = GameProcess.Start(null, "--headless", "--seconds", "100000", "--data-dir", _dir.Path);
             // The refused copy gives up after the lock's wait; the other plays on until told to stop.
@@ -75,6 +77,7 @@ public sealed class CommandLineTests : IDisposable
             refused.WaitForExit(TimeSpan.FromSeconds(5));
             Assert.Equal(2, refused.ExitCode);
             Assert.Contains(refused.Log, l => l.Contains("in use by another running copy", StringComparison.Ordinal));
+            Assert.True(Reliability.SaveWatch.AutosavedSince(_dir.Path, started, TimeSpan.FromSeconds(60)), running.Describe());
             Assert.Equal(0, Storage.Shell.Run("kill", "-TERM", running.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)));
             Assert.True(running.WaitForExit(TimeSpan.FromSeconds(30)) && running.ExitCode == 0, running.Describe());
         }

@@ -54,12 +54,11 @@ public sealed class EditedSaveTests : IDisposable
         var coins = new List<int>();
         for (int run = 0; run < 3; run++)
         {
+            long started = DateTime.Now.Ticks;
             using (var game = EndToEnd.GameProcess.Start(null, "--headless", "--seconds", "100000", "--data-dir", _dir.Path))
             {
-                Assert.True(game.WaitForLine("starting headless", TimeSpan.FromSeconds(60)), game.Describe());
-                // Past the first frame, whose autosave holds the gift.
-                Thread.Sleep(1000);
-                Assert.False(game.HasExited, game.Describe());
+                // Killed once this run's first autosave is on the disk (it holds the gift and the moment).
+                Assert.True(SaveWatch.AutosavedSince(_dir.Path, started, TimeSpan.FromSeconds(60)), game.Describe());
             } // disposing kills it
             using SqliteSettingsStore store = SqliteSettingsStore.Open(_dir.Path).Store;
             coins.Add(store.GetInt("Coin"));
