@@ -97,7 +97,7 @@ public static class Screens
             collect.effectDrop2 = () => new UIImage("EffectIcon") { Pivot = Center, Size = new Vector2(150, 150) };
         }
 
-        w.Screens.Register(hud);
+        w.Screens.Register(hud, UILayer.HUD);
 
         // ---- title / menu ----
         var menu = Full("MENU_UI");
@@ -118,14 +118,14 @@ public static class Screens
             b.Add(Label(name + "Text", text, 30, BottomCenter, new Vector2(0, 44), new Vector2(220, 40)));
         }
 
-        w.Screens.Register(menu, visible: true);
+        w.Screens.Register(menu, UILayer.Screen, visible: true);
 
         // ---- out of coins ----
         var noCoin = Popup("NO_COIN_UI", "OUT OF COINS!", new Vector2(820, 560), out var noCoinBox);
         noCoinBox.Add(Icon("NoCoinIcon", "icon_coin", Center, new Vector2(0, -60), 150));
         touch.timerCoinText_2 = noCoinBox.Add(Label("TimerCoinText2", "Next Coin In: 10s", 50, Center, new Vector2(0, 60), new Vector2(700, 70)));
         noCoinBox.Add(Button("Button_CloseNoCoin", "OK", BottomCenter, new Vector2(0, -40), new Vector2(300, 110), ui.Button_CloseNoCoin, Green, GreenDark, 60));
-        w.Screens.Register(noCoin);
+        w.Screens.Register(noCoin, UILayer.Popup);
 
         // ---- welcome back ----
         var welcome = Popup("WELCOME_BACK_UI", "WELCOME BACK!", new Vector2(820, 600), out var welcomeBox);
@@ -136,7 +136,7 @@ public static class Screens
         earned.Outline = 6;
         touch.coinEarnResumeText = earned;
         welcomeBox.Add(Button("Button_CloseResumeApplication_Popup", "COLLECT", BottomCenter, new Vector2(0, -40), new Vector2(380, 110), ui.Button_CloseResumeApplication_Popup, Green, GreenDark, 60));
-        w.Screens.Register(welcome);
+        w.Screens.Register(welcome, UILayer.Popup);
 
         // ---- level up ----
         var levelUp = Popup("LEVELUP_UI", "LEVEL UP!", new Vector2(760, 620), out var levelBox);
@@ -152,7 +152,7 @@ public static class Screens
             "CoinRain" => "effect_9",
             _ => "icon_prize",
         }).ToArray();
-        w.Screens.Register(levelUp);
+        w.Screens.Register(levelUp, UILayer.Popup);
 
         _ = root;
     }
