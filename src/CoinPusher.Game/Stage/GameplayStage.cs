@@ -4,6 +4,7 @@ using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using CoinPusher.Game.Bonus;
 using CoinPusher.Game.Core;
+using CoinPusher.Game.Minigames;
 using CoinPusher.Game.Progression;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
@@ -170,6 +171,8 @@ public static class GameplayStage
         var ui = w.CreateObject("UIController").AddComponent<UIController>();
         var level = w.CreateObject("LevelController").AddComponent<LevelController>();
         w.CreateObject("QuestController").AddComponent<QuestController>();
+        w.CreateObject("Luckyspin").AddComponent<Luckyspin>();
+        w.CreateObject("Jackpot").AddComponent<Jackpot>();
 
         if (collect is not null)
         {
