@@ -27,6 +27,17 @@ public sealed class GameFixture : IDisposable
         Session.ScreenSize = new Vector2(1280, 720);
     }
 
+    /// <summary>A store of a game already started once, with an empty table: no starting layer to simulate.</summary>
+    public static MemorySettingsStore EmptyTableStore()
+    {
+        var s = new MemorySettingsStore();
+        s.SetInt("IsGameStartedFirstTime", 0);
+        s.SetInt("Coin", 100);
+        s.SetInt("Level", 1);
+        s.SetFloat("Tar_Exp", 20);
+        return s;
+    }
+
     public MemorySettingsStore Store { get; }
 
     public ManualClock Clock { get; }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Numerics;
-using CoinPusher.Game.Platform;
 using CoinPusher.Game.Table;
 
 namespace CoinPusher.Game.Tests;
@@ -40,20 +39,10 @@ public sealed class SnapshotTests
         }
     }
 
-    private static MemorySettingsStore FreshStore()
-    {
-        var s = new MemorySettingsStore();
-        s.SetInt("IsGameStartedFirstTime", 0);
-        s.SetInt("Coin", 100);
-        s.SetInt("Level", 1);
-        s.SetFloat("Tar_Exp", 20);
-        return s;
-    }
-
     [Fact]
     public void Every_kind_round_trips_through_save_and_load()
     {
-        var store = FreshStore();
+        var store = GameFixture.EmptyTableStore();
         var kinds = PriceController.LoadOrder;
         using (var game = new GameFixture(store))
         {
@@ -88,6 +77,10 @@ public sealed class SnapshotTests
             Assert.True(TableSnapshot.TryParse(savedTexts[i], out var saved));
             Assert.Equal(-0.6f + i * 0.06f, saved.Position.X, 4);
             Assert.Equal(10f * i, saved.Euler.Y, 2);
+            // Restored where and how it lay (one physics step has run since).
+            Assert.True(Vector3.Distance(saved.Position, body.Transform.Position) < 0.01f, $"{kinds[i]} at {body.Transform.Position}");
+            var turned = Quaternion.Dot(Engine.Transform.FromEuler(saved.Euler), body.Transform.Rotation);
+            Assert.True(MathF.Abs(turned) > 0.999f, $"{kinds[i]} turned {body.Transform.EulerAngles}");
         }
 
         var bonus = table[Array.IndexOf(kinds, "BonusCoin")].GetChild(0);
@@ -97,7 +90,7 @@ public sealed class SnapshotTests
     [Fact]
     public void A_shorter_snapshot_leaves_old_keys_unread_and_a_bad_entry_is_skipped()
     {
-        var store = FreshStore();
+        var store = GameFixture.EmptyTableStore();
         for (var i = 0; i < 8; i++)
         {
             store.SetString("object_" + i, TableSnapshot.Format(new SnapshotEntry("Coin", new Vector3(0.1f * i - 0.3f, 1.4f, 0.2f), Vector3.Zero)));
@@ -118,7 +111,7 @@ public sealed class SnapshotTests
     [Fact]
     public void Saving_skips_objects_already_gone()
     {
-        var store = FreshStore();
+        var store = GameFixture.EmptyTableStore();
         using var game = new GameFixture(store);
         game.Frames(1);
         var a = game.Spawn("Coin", new Vector3(0, 2, 0));

@@ -1,4 +1,5 @@
 using System.Numerics;
+using CoinPusher.Engine;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
@@ -10,6 +11,7 @@ public sealed class TableTests
 {
     [Theory]
     [InlineData(0.40f, -0.7f, 0.45f, -0.7f)]
+    [InlineData(0.38f, -0.7f, 0.45f, -0.7f)]
     [InlineData(0.37f, -0.7f, 0.37f, -0.7f)]
     [InlineData(-0.38f, -0.7f, -0.45f, -0.7f)]
     [InlineData(0f, -1.0f, 0f, -1.05f)]
@@ -54,6 +56,23 @@ public sealed class TableTests
     }
 
     [Fact]
+    public void The_theme_decoration_turns_a_quarter_turn_per_second_of_scaled_time()
+    {
+        var world = new World();
+        world.Time.TimeScale = 0.75f;
+        var decoration = world.CreateObject("Symbol");
+        decoration.AddComponent<AutoRotate>();
+        for (var i = 0; i < 120; i++)
+        {
+            world.Frame(GameFixture.Frame);
+        }
+
+        // Two real seconds are 1.5 scaled ones: 135 degrees about its own z axis.
+        var turn = Quaternion.Dot(Transform.FromEuler(0, 0, 135), decoration.Transform.LocalRotation);
+        Assert.True(MathF.Abs(turn) > 0.99999f, $"{decoration.Transform.LocalEulerAngles}");
+    }
+
+    [Fact]
     public void Resume_after_five_minutes_pays_five_and_shows_the_popup()
     {
         using var game = new GameFixture();
@@ -82,12 +101,14 @@ public sealed class TableTests
     [Fact]
     public void Presses_only_drop_in_play_and_the_last_coin_brings_the_popup()
     {
-        using var game = new GameFixture();
+        using var game = new GameFixture(GameFixture.EmptyTableStore());
         game.Frames(1);
         var target = new Vector3(0, MachineGeometry.PusherTopY, -0.8f);
+        var tutorial = TouchController.instance!.touchTutorial!;
         game.PressAt(target);
         game.Frames(1);
         Assert.Equal(100, game.Coin); // START: nothing happens
+        Assert.Equal(1f, tutorial.Alpha);
 
         game.World.UI.Click("Button_CloseMenu");
         game.Frames(20);
@@ -97,6 +118,8 @@ public sealed class TableTests
         game.Frames(1);
         Assert.Equal(0, game.Coin);
         Assert.Equal(before + 1, game.Table.Count);
+        game.RealSeconds(0.4); // the tutorial fades out over 0.25 scaled seconds
+        Assert.Equal(0f, tutorial.Alpha);
         game.PressAt(target);
         game.Frames(1);
         Assert.True(game.World.Screens.IsShown("NO_COIN_UI"));
@@ -105,23 +128,31 @@ public sealed class TableTests
     }
 
     [Fact]
-    public void Regeneration_runs_in_real_time_and_can_end_above_the_limit()
+    public void Regeneration_runs_in_real_time_undisturbed_by_collections_and_can_end_above_the_limit()
     {
-        using var game = new GameFixture();
+        using var game = new GameFixture(GameFixture.EmptyTableStore());
         game.Frames(1);
         var touch = TouchController.instance!;
+        var drop = CheckDrop.instance!;
         game.Store.SetInt("Level", 9);
-        game.Store.SetInt("Coin", 49);
+        game.Store.SetInt("Coin", 46);
         touch.isLoadingTimer = false;
         touch.Check_CoinValue_Timer();
         Assert.Equal("NEXT IN: 10s", touch.timerCoinText!.Text);
         Assert.Equal("Next Coin In: 10s", touch.timerCoinText_2!.Text);
-        game.RealSeconds(5);
-        GameData.instance!.PlusCoin(3); // collected from the table meanwhile
-        game.RealSeconds(4.5);
+        // Collected from the table meanwhile: a coin leaves the purse below the limit, a prize lifts it above.
+        game.RealSeconds(3);
+        drop.Collect(game.Spawn("Coin", new Vector3(0, 5, 0)).GetChild(0));
+        game.RealSeconds(3);
+        drop.Collect(game.Spawn("Teddy", new Vector3(0, 5, 0)).GetChild(0));
+        Assert.Equal(51, game.Coin);
+        game.RealSeconds(3.5);
         Assert.Equal("NEXT IN: 1s", touch.timerCoinText.Text);
+        Assert.True(touch.isLoadingTimer);
+        Assert.True(touch.timerCoinText.Active);
+        Assert.True(touch.timerCoinText_2.Active);
         game.RealSeconds(0.6);
-        Assert.Equal(54, game.Coin);
+        Assert.Equal(53, game.Coin);
         Assert.False(touch.isLoadingTimer);
         Assert.False(touch.timerCoinText.Active);
         Assert.Equal(50, touch.limitCoinRegenerate);

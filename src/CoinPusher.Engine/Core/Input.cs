@@ -3,7 +3,6 @@
 // hand. A press and a release in the same frame are one click: the press still counts.
 // A focused text field consumes the keys it uses (typing, Enter, Backspace, Escape): the game sees them no more.
 using System.Numerics;
-using System.Text;
 
 namespace CoinPusher.Engine;
 
@@ -26,7 +25,7 @@ public sealed class InputState
 {
     private readonly HashSet<InputKey> pressed = [];
     private readonly HashSet<InputKey> consumed = [];
-    private readonly StringBuilder typed = new();
+    private string typed = "";
 
     /// <summary>The primary pointer went down this frame (and the UI did not take it).</summary>
     public bool PointerPressed { get; private set; }
@@ -53,7 +52,7 @@ public sealed class InputState
     public bool MultiTouchEnabled { get; set; } = true;
 
     /// <summary>Characters typed this frame (after a focused text field took them they are still listed here).</summary>
-    public string TypedText => typed.ToString();
+    public string TypedText => typed;
 
     /// <summary>A press this frame at <paramref name="position"/>; also a quick click whose release follows at once.</summary>
     public void Press(Vector2 position, bool byKey = false)
@@ -103,7 +102,7 @@ public sealed class InputState
     }
 
     /// <summary>Adds typed characters (the host's text input, tests, scripts).</summary>
-    public void Type(string text) => typed.Append(text);
+    public void Type(string text) => typed += text;
 
     /// <summary>The UI handled the press; the table must not see it.</summary>
     public void ConsumePress() => PointerPressed = false;
@@ -125,6 +124,6 @@ public sealed class InputState
         BackPressed = false;
         pressed.Clear();
         consumed.Clear();
-        typed.Clear();
+        typed = "";
     }
 }

@@ -63,11 +63,13 @@ public sealed class UICanvas
     /// The frontmost element under a screen point that takes presses: a control, a blocker, or a hiding screen
     /// (which swallows the press so nothing behind it gets one). Uses the last layout.
     /// </summary>
-    public UIElement? HitTest(Vector2 screenPoint) => Hit(Root, ScreenToCanvas(screenPoint), null);
+    public UIElement? HitTest(Vector2 screenPoint) => Hit(Root, ScreenToCanvas(screenPoint), null, false);
 
-    private static UIElement? Hit(UIElement e, Vector2 p, UIElement? hiding)
+    private static UIElement? Hit(UIElement e, Vector2 p, UIElement? hiding, bool showing)
     {
-        if (!e.Active || e.EffectiveAlpha <= 0.01f)
+        // A screen fading in takes presses from its first frame (alpha 0), so nothing behind it gets one.
+        showing |= e.Showing;
+        if (!e.Active || (!showing && e.EffectiveAlpha <= 0.01f))
         {
             return null;
         }
@@ -83,7 +85,7 @@ public sealed class UICanvas
             var children = e.Children;
             for (var i = children.Count - 1; i >= 0; i--)
             {
-                var hit = Hit(children[i], p, hiding);
+                var hit = Hit(children[i], p, hiding, showing);
                 if (hit is not null)
                 {
                     return hit;
@@ -111,7 +113,7 @@ public sealed class UICanvas
             input.CancelPress();
         }
 
-        var hit = Hit(Root, p, null);
+        var hit = Hit(Root, p, null, false);
         SetHover(hit is { IsControl: true } ? hit : null);
         if (input.PointerPressedRaw)
         {
@@ -204,20 +206,20 @@ public sealed class UICanvas
 
         if (changed)
         {
-            Guard(field, "text change", () => field.OnTextChanged?.Invoke(field.Text));
+            Guard(field, "text change", static f => f.OnTextChanged?.Invoke(f.Text));
         }
 
         if (input.KeyPressed(InputKey.Enter))
         {
             input.ConsumeKey(InputKey.Enter);
-            Guard(field, "submit", () => field.OnSubmit?.Invoke(field.Text));
+            Guard(field, "submit", static f => f.OnSubmit?.Invoke(f.Text));
         }
 
         if (input.KeyPressed(InputKey.Escape))
         {
             input.ConsumeKey(InputKey.Escape);
             Unfocus();
-            Guard(field, "cancel", () => field.OnCancel?.Invoke());
+            Guard(field, "cancel", static f => f.OnCancel?.Invoke());
         }
     }
 
@@ -349,14 +351,15 @@ public sealed class UICanvas
     {
         Unfocus();
         button.PressedAt = time.RealTime;
-        Guard(button, "press", () => button.OnClick?.Invoke());
+        Guard(button, "press", static b => b.OnClick?.Invoke());
     }
 
-    private static void Guard(UIElement e, string what, Action handler)
+    private static void Guard<T>(T e, string what, Action<T> handler)
+        where T : UIElement
     {
         try
         {
-            handler();
+            handler(e);
         }
         catch (Exception ex)
         {

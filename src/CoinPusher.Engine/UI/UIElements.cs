@@ -90,6 +90,9 @@ public class UIElement
     /// <summary>Set on a screen while its hide animation runs: nothing inside it takes a press.</summary>
     internal bool Hiding { get; set; }
 
+    /// <summary>Set on a screen while its show animation runs: it takes presses however faint it still is.</summary>
+    internal bool Showing { get; set; }
+
     /// <summary>A control the player can use (an interactable button, slider or text field): it takes presses.</summary>
     protected internal virtual bool IsControl => false;
 
@@ -266,7 +269,7 @@ public class UIButton : UIImage
 
     protected internal override bool IsControl => Interactable;
 
-    /// <summary>The pointer is over the button (the host sets it each frame for the hover look).</summary>
+    /// <summary>The pointer is over the button and nothing in front of it (the canvas sets it each frame, for the hover look).</summary>
     public bool Hovered { get; internal set; }
 
     /// <summary>The world's real time (<see cref="GameTime.RealTime"/>) of the last press, for the pressed look.</summary>
