@@ -6,6 +6,7 @@ using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Services;
 using CoinPusher.Game.Table;
+using CoinPusher.Game.UI;
 using Raylib_cs;
 
 namespace CoinPusher.Desktop.Host;
@@ -24,7 +25,7 @@ public static class WindowHost
     /// <summary>Makes the sound back end once the window is open (tests may swap in a silent one).</summary>
     public static Func<IWindowAudio> AudioFactory { get; set; } = () => new Audio.RaylibAudioPlayer();
 
-    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started)
+    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started, string? dataDir = null)
     {
         // The models, icons and textures are painted on worker threads while the window opens.
         var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
@@ -35,7 +36,8 @@ public static class WindowHost
             return GameRunner.ExitFailed;
         }
 
-        if (!OpenWindow(options, out var renderer, out var msaa))
+        // Full screen when asked for on the command line or chosen in the settings last time.
+        if (!OpenWindow(options, options.Fullscreen || DesktopPreferences.Fullscreen(store), out var renderer, out var msaa))
         {
             Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
             return GameRunner.ExitFailed;
@@ -52,7 +54,12 @@ public static class WindowHost
             audio = new SilentWindowAudio();
         }
 
-        var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator()) { StartupNotice = notice };
+        var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator())
+        {
+            StartupNotice = notice,
+            Window = new RaylibGameWindow(),
+            DataFolder = dataDir,
+        };
         var seed = options.Seed ?? Environment.TickCount;
         Log.Info($"Coin Pusher starting in a window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")})");
 
@@ -78,7 +85,7 @@ public static class WindowHost
     /// Opens the window. MSAA is worth it on a GPU and ruinous on a software rasteriser, so unless
     /// COINPUSHER_MSAA says otherwise the window first opens hidden without it and asks GL who renders.
     /// </summary>
-    private static bool OpenWindow(Options options, out string? renderer, out bool msaa)
+    private static bool OpenWindow(Options options, bool fullscreen, out string? renderer, out bool msaa)
     {
         var (w, h) = options.Window;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -129,7 +136,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(640, 360);
-        if (options.Fullscreen)
+        if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -176,6 +183,12 @@ public static class WindowHost
                     if (stop.Requested)
                     {
                         why = "the process was asked to stop";
+                        break;
+                    }
+
+                    if (session.QuitRequested)
+                    {
+                        why = "the player quit";
                         break;
                     }
 

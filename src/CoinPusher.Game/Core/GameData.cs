@@ -44,7 +44,10 @@ public sealed class GameData : Component
     protected override void Awake()
     {
         MakeSingleInstance();
-        IsGameStartedFirstTime();
+        if (ReferenceEquals(instance, this))
+        {
+            IsGameStartedFirstTime();
+        }
     }
 
     protected override void OnDestroy()
@@ -58,9 +61,8 @@ public sealed class GameData : Component
     /// <summary>The first copy survives stage loads; a later copy destroys its own object.</summary>
     public void MakeSingleInstance()
     {
-        if (instance is not null && !instance.GameObject.IsDestroyed && !ReferenceEquals(instance, this))
+        if (SingleInstance.DiscardIfCopy(this, instance))
         {
-            World.Destroy(GameObject);
             return;
         }
 

@@ -6,6 +6,8 @@ using CoinPusher.Game.Bonus;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Minigames;
 using CoinPusher.Game.Progression;
+using CoinPusher.Game.Services;
+using CoinPusher.Game.Stage.Screens;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
 
@@ -169,8 +171,12 @@ public static class GameplayStage
         dataObject.AddComponent<GameData>();
 
         var ui = w.CreateObject("UIController").AddComponent<UIController>();
+        var settings = w.CreateObject("SettingsController").AddComponent<SettingsController>();
+        var purchase = w.CreateObject("PurchaseController").AddComponent<PurchaseController>();
+        w.CreateObject("ShortcutController").AddComponent<ShortcutController>();
         var level = w.CreateObject("LevelController").AddComponent<LevelController>();
         w.CreateObject("QuestController").AddComponent<QuestController>();
+        w.CreateObject("VexoSDK").AddComponent<VexoSDK>();
         w.CreateObject("Luckyspin").AddComponent<Luckyspin>();
         w.CreateObject("Jackpot").AddComponent<Jackpot>();
 
@@ -180,7 +186,16 @@ public static class GameplayStage
             collect.listEffects = Enumerable.Range(0, 14).Select(i => "effect_" + i).ToArray();
         }
 
-        Screens.Build(w, touch, ui, level, bonus, collect);
+        StageScreens.Build(new ScreenContext(w)
+        {
+            UI = ui,
+            Touch = touch,
+            Level = level,
+            Bonus = bonus,
+            Settings = settings,
+            Purchase = purchase,
+            Collect = collect,
+        });
     }
 
     public static string[] ThemeTextures(string part) =>
