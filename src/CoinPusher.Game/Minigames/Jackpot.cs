@@ -470,6 +470,8 @@ public sealed class Jackpot : Component
             }
 
             listPriceEffectTransform[k].Add(highlight);
+            highlight.Scale = 1.45f;
+            World.Tweens.Scale(highlight, 1.1f, 0.3f, Ease.OutBack);
             RemoveAfter(highlight, 0.5f);
         }
 
@@ -481,6 +483,12 @@ public sealed class Jackpot : Component
             burst.Position = Vector2.Zero;
             burst.Active = true;
             listPriceEffectTransform[1].Add(burst);
+            World.Tweens.Run(burst, 1.2f, t =>
+            {
+                burst.Rotation = 70f * t;
+                burst.Scale = 0.5f + 0.7f * t;
+                burst.Alpha = t < 0.75f ? 1f : (1f - t) * 4f;
+            }, Ease.OutQuad);
             RemoveAfter(burst, 1.2f);
         }
     }
@@ -498,6 +506,13 @@ public sealed class Jackpot : Component
         text.Position = new Vector2(0, -150);
         text.Text = "+" + priceValue.ToString(CultureInfo.InvariantCulture) + (isPlusCoin ? " Coins" : " Keys");
         groupJackpotUI.Add(text);
+        text.Scale = 0.3f;
+        World.Tweens.Scale(text, 1f, 0.35f, Ease.OutBack);
+        World.Tweens.Run(text, 1.35f, t =>
+        {
+            text.Position = new Vector2(0, -150 - 90 * t);
+            text.Alpha = t < 0.7f ? 1f : (1f - t) / 0.3f;
+        }, Ease.Linear);
         RemoveAfter(text, 1.35f);
     }
 

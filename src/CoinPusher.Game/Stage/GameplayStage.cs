@@ -175,10 +175,10 @@ public static class GameplayStage
         var purchase = w.CreateObject("PurchaseController").AddComponent<PurchaseController>();
         w.CreateObject("ShortcutController").AddComponent<ShortcutController>();
         var level = w.CreateObject("LevelController").AddComponent<LevelController>();
-        w.CreateObject("QuestController").AddComponent<QuestController>();
+        var quests = w.CreateObject("QuestController").AddComponent<QuestController>();
         w.CreateObject("VexoSDK").AddComponent<VexoSDK>();
-        w.CreateObject("Luckyspin").AddComponent<Luckyspin>();
-        w.CreateObject("Jackpot").AddComponent<Jackpot>();
+        var wheel = w.CreateObject("Luckyspin").AddComponent<Luckyspin>();
+        var slot = w.CreateObject("Jackpot").AddComponent<Jackpot>();
 
         if (collect is not null)
         {
@@ -195,6 +195,9 @@ public static class GameplayStage
             Settings = settings,
             Purchase = purchase,
             Collect = collect,
+            Quests = quests,
+            Wheel = wheel,
+            Slot = slot,
         });
     }
 

@@ -14,7 +14,7 @@ namespace CoinPusher.Game.UI;
 /// it, the quit dialog on the back key, the sound and vibration switches, the free videos, the shop's packs and the
 /// one rating request.
 /// </summary>
-public sealed class UIController : Component
+public sealed partial class UIController : Component
 {
     public const string GameplayScreen = "GAMEPLAY_UI";
     public const string MenuScreen = "MENU_UI";
@@ -281,9 +281,6 @@ public sealed class UIController : Component
     public void Button_CloseDailyQuest() => Switch(MenuScreen, DailyQuestScreen);
 
     public void Button_LuckySpin() => Switch(LuckySpinScreen, MenuScreen);
-
-    // The slot machine sets up its odds and prize display here once it is in the game.
-    public void Button_777() => Switch(SlotScreen, MenuScreen);
 
     public void Button_Shop() => Switch(ShopScreen, IsNoCoin ? TouchController.NoCoinScreen : MenuScreen);
 

@@ -17,6 +17,9 @@ public static class StageScreens
         PopupScreens.Build(ctx);
         LevelUpScreen.Build(ctx);
         QuitScreen.Build(ctx);
+        QuestScreens.Build(ctx);
+        LuckySpinScreen.Build(ctx);
+        SlotScreen.Build(ctx);
         ctx.ResolveNavigation();
     }
 }
