@@ -14,7 +14,7 @@ public static class MinigameSprites
     public static readonly string[] Names =
     [
         "slot_0", "slot_1", "slot_2", "slot_3", "slot_4", "slot_5", "slot_6", "slot_7", "slot_8",
-        "icon_chest", "icon_chest_open", "icon_pointer", "icon_rays", "icon_spin",
+        "icon_chest", "icon_chest_open", "icon_pointer", "icon_rays", "icon_spin", "icon_slot",
     ];
 
     /// <summary>The picture of a name painted here; null for other names.</summary>
@@ -72,6 +72,9 @@ public static class MinigameSprites
                 break;
             case "icon_spin":
                 Spin(g);
+                break;
+            case "icon_slot":
+                SlotMachine(g);
                 break;
             default:
                 return null;
@@ -132,6 +135,27 @@ public static class MinigameSprites
         g.Outline = 4.5f;
     }
 
+    private static void SlotMachine(IconPainter g)
+    {
+        // A little gold cabinet with three sevens in its window and a lever.
+        g.Flat(p => Sdf.Segment(p, new Vector2(86, 62), new Vector2(89, 26), 6.5f), Ink);
+        g.Flat(p => Sdf.Segment(p, new Vector2(86, 62), new Vector2(89, 26), 3f), Rgba.Hex(0xD8DEE8));
+        g.Sticker(p => Sdf.Circle(p, new Vector2(89, 22), 7), Rgba.Hex(0xFF7A7A), Rgba.Hex(0xC00A1E), 15, 29, shadow: false);
+        g.Sticker(p => Sdf.Box(p, new Vector2(46, 52), new Vector2(40, 36), 10), Rgba.Hex(0xFFE27A), Rgba.Hex(0xE08A00), 16, 88);
+        g.Flat(p => Sdf.Box(p, new Vector2(46, 50), new Vector2(32, 18), 5), Ink);
+        for (var i = 0; i < 3; i++)
+        {
+            var x = 25 + i * 21;
+            g.Flat(p => Sdf.Box(p, new Vector2(x, 50), new Vector2(9, 15), 3), White);
+            var at = new Vector2(x, 50);
+            g.Flat(p => Sdf.Union(
+                Sdf.Box(p, at + new Vector2(0, -8), new Vector2(6, 2.2f)),
+                Sdf.Segment(p, at + new Vector2(5, -7), at + new Vector2(-1.5f, 9), 2.4f)), Rgba.Hex(0xE0162E));
+        }
+
+        g.Flat(p => Sdf.Box(p, new Vector2(46, 78), new Vector2(26, 4), 4), Rgba.Mix(Rgba.Hex(0xE08A00), Ink, 0.3f));
+    }
+
     private static void Chest(IconPainter g, bool open)
     {
         var wood = Rgba.Hex(0xB5652B);
@@ -141,11 +165,12 @@ public static class MinigameSprites
         Func<Vector2, float> box = p => Sdf.Box(p, new Vector2(50, 68), new Vector2(38, 20), 5);
         if (open)
         {
-            // The lid thrown back, a heap of gold glowing inside.
-            g.Sticker(p => Sdf.Box(p, new Vector2(50, 24), new Vector2(36, 14), 8), Rgba.Mix(wood, White, 0.15f), woodDark, 10, 38);
-            g.Flat(p => Sdf.Box(p, new Vector2(50, 24), new Vector2(6, 14)), goldDark);
-            g.Flat(p => Sdf.Circle(p, new Vector2(50, 46), 40), p => Rgba.WithAlpha(Rgba.Hex(0xFFF3B0), MathF.Max(0, 0.55f - Vector2.Distance(p, new Vector2(50, 46)) / 70f)));
-            foreach (var (x, y) in new[] { (30f, 50f), (44f, 44f), (58f, 46f), (70f, 51f), (50f, 52f) })
+            // The lid thrown back (its dark inside towards us), a heap of gold glowing in the box.
+            Vector2[] lid = [new(12, 52), new(88, 52), new(80, 12), new(20, 12)];
+            g.Sticker(p => Sdf.Polygon(p, lid) - 2, Rgba.Hex(0x7A3C16), Rgba.Hex(0x4A200A), 12, 52);
+            g.Flat(p => Sdf.Box(p, new Vector2(50, 15), new Vector2(30, 4), 2), IconPainter.Vertical(gold, goldDark, 11, 19));
+            g.Flat(p => Sdf.Circle(p, new Vector2(50, 44), 46), p => Rgba.WithAlpha(Rgba.Hex(0xFFF3B0), MathF.Max(0, 0.8f - Vector2.Distance(p, new Vector2(50, 48)) / 46f)));
+            foreach (var (x, y) in new[] { (28f, 50f), (72f, 50f), (40f, 44f), (60f, 44f), (50f, 38f), (50f, 50f) })
             {
                 g.Coin(new Vector2(x, y), 10, shadow: false, star: false);
             }
@@ -187,7 +212,7 @@ public static class MinigameSprites
             var a = MathF.Atan2(q.Y, q.X);
             var ray = MathF.Pow(MathF.Max(0, MathF.Cos(a * 6)), 3f);
             var fade = MathF.Max(0, 1 - r);
-            var alpha = Math.Clamp(fade * (0.25f + 0.75f * ray) + MathF.Max(0, 0.6f - r * 2f), 0, 1);
+            var alpha = Math.Clamp(1.5f * fade * (0.2f + 0.8f * ray) + MathF.Max(0, 0.7f - r * 1.6f), 0, 1);
             return Rgba.WithAlpha(Rgba.Mix(Rgba.Hex(0xFFFFFF), Rgba.Hex(0xFFC93C), r * 1.4f), alpha);
         });
     }
@@ -197,11 +222,11 @@ public static class MinigameSprites
         // A spin token: a small wheel with a curved arrow around it.
         var c = new Vector2(50, 52);
         g.Sticker(p => Sdf.Circle(p, c, 30), Rgba.Hex(0xFF8FA3), Rgba.Hex(0xC2185B), 22, 82);
-        for (var i = 0; i < 4; i++)
+        for (var i = 0; i < 8; i++)
         {
-            var a = i * MathF.PI / 2 + MathF.PI / 4;
-            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 24;
-            g.Flat(p => Sdf.Segment(p, c, tip, 4.5f), Rgba.Hex(0xFFE066));
+            var a = i * MathF.PI / 4;
+            var tip = c + new Vector2(MathF.Cos(a), MathF.Sin(a)) * 25;
+            g.Flat(p => Sdf.Segment(p, c, tip, 2.6f), Rgba.Hex(0xFFE066));
         }
 
         g.Flat(p => Sdf.Circle(p, c, 7), White);

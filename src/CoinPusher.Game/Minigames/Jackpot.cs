@@ -392,6 +392,7 @@ public sealed class Jackpot : Component
         var outcome = OutcomeOf(a, b, c);
         if (outcome.Kind == SlotPrizeKind.None)
         {
+            Log.Info(string.Create(CultureInfo.InvariantCulture, $"Slot: {a} {b} {c} pays nothing"));
             return;
         }
 
@@ -410,6 +411,7 @@ public sealed class Jackpot : Component
             isPlusCoin = true;
         }
 
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Slot: {a} {b} {c} pays {priceValue} {(isPlusCoin ? "coins" : "keys")}"));
         Init_RewardEffect();
     }
 

@@ -116,7 +116,20 @@ public static class LuckySpinScreen
         hub.OutlineColor = Hex(0x7A3A00);
         hub.OutlineWidth = 6;
         hub.Add(Icon("HubStar", "icon_star", Center, Vector2.Zero, 130));
-        screen.Add(Icon("WheelPointer", "icon_pointer", Center, centre + new Vector2(0, -WheelSize / 2 - 40), 150));
+        var pointer = screen.Add(Icon("WheelPointer", "icon_pointer", Center, centre + new Vector2(0, -WheelSize / 2 - 50), 150));
+        pointer.Pivot = new Vector2(0.5f, 0.3f);
+
+        // The pointer flaps as each divider passes under it, and the won segment blinks.
+        EveryFrame(ctx.World, "WheelPointer", () =>
+        {
+            var passed = ((22.5f - wheel.RotationZ) % 45f + 45f) % 45f;
+            pointer.Rotation = -26f * MathF.Exp(-passed / 5f);
+            var blink = 0.5f + 0.4f * MathF.Sin((float)ctx.World.Time.RealTime * 9f);
+            foreach (var marker in markers)
+            {
+                marker.Alpha = blink;
+            }
+        });
 
         // The flying icons start at the wheel's centre.
         wheel.groupLuckySpin_Transform = screen.Add(new UIElement("WheelIcons") { Anchor = Center, Pivot = Center, Position = centre, Size = new Vector2(10, 10) });

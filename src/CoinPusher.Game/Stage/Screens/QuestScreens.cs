@@ -44,6 +44,7 @@ public static class QuestScreens
         var box = screen.Add(Box("Box", new Vector2(1600, 900), new Vector2(0, 30)));
         Ribbon(box, "DAILY QUESTS", 640);
         box.Add(CloseButton("Button_CloseDailyQuest", ctx.UI.Button_CloseDailyQuest));
+        box.Add(Counter(ctx.World, "QuestKeys", "icon_key", TopLeft, new Vector2(60, 30), () => ctx.UI.key, KeyBlue));
 
         var rows = new (string Icon, string Text, Action Finish, int Cost)[]
         {
@@ -55,7 +56,7 @@ public static class QuestScreens
         {
             var (icon, text, finish, cost) = rows[i];
             var n = i + 1;
-            var row = box.Add(Well("Quest" + n, Center, new Vector2(-265, -215 + i * 225), new Vector2(1000, 200)));
+            var row = box.Add(Well("Quest" + n, Center, new Vector2(-265, -190 + i * 230), new Vector2(1000, 204)));
             var img = row.Add(Icon("QuestImg" + n, icon, Left, new Vector2(28, 0), 150));
             var description = row.Add(Label("QuestDescription" + n, text, 46, Left, new Vector2(200, -44), new Vector2(520, 64), TextAlign.Left));
             description.Color = Cream;
@@ -87,7 +88,7 @@ public static class QuestScreens
         }
 
         // The chest: greyed until the three quests are done, then it wobbles and waits to be opened.
-        var panel = box.Add(Well("ChestPanel", Center, new Vector2(520, 10), new Vector2(480, 650)));
+        var panel = box.Add(Well("ChestPanel", Center, new Vector2(520, 40), new Vector2(480, 664)));
         panel.Add(Title("ChestTitle", "DAILY CHEST", 60, TopCenter, new Vector2(0, 24), new Vector2(460, 80)));
         var chest = panel.Add(new UIButton("Button_Reward", q.Button_Reward)
         {

@@ -41,14 +41,14 @@ public static class SlotScreen
         });
 
         // The marquee: the title among blinking bulbs.
-        var marquee = cabinet.Add(new UIImage("Marquee") { Anchor = TopCenter, Pivot = TopCenter, Position = new Vector2(0, 26), Size = new Vector2(1040, 170), Color = new Vector4(0.2f, 0.04f, 0.3f, 1f), GradientBottom = new Vector4(0.08f, 0.01f, 0.14f, 1f), CornerRadius = 50, OutlineColor = Gold, OutlineWidth = 6 });
-        marquee.Add(Title("SlotTitle", "777 JACKPOT", 112, Center, new Vector2(0, 4), new Vector2(1000, 150)));
+        var marquee = cabinet.Add(new UIImage("Marquee") { Anchor = TopCenter, Pivot = TopCenter, Position = new Vector2(0, 24), Size = new Vector2(1040, 150), Color = new Vector4(0.2f, 0.04f, 0.3f, 1f), GradientBottom = new Vector4(0.08f, 0.01f, 0.14f, 1f), CornerRadius = 50, OutlineColor = Gold, OutlineWidth = 6 });
+        marquee.Add(Title("SlotTitle", "777 JACKPOT", 104, Center, new Vector2(0, 4), new Vector2(1000, 140)));
         var bulbs = new List<UIImage>();
         for (var i = 0; i < 14; i++)
         {
             var b = marquee.Add(Disc("MarqueeBulb" + i, 22, White, new Vector4(1f, 0.85f, 0.3f, 1f)));
             b.Anchor = i < 7 ? TopLeft : BottomLeft;
-            b.Position = new Vector2(80 + (i % 7) * 147, i < 7 ? 14 : -14);
+            b.Position = new Vector2(80 + (i % 7) * 147, i < 7 ? 12 : -12);
             bulbs.Add(b);
         }
 
@@ -61,7 +61,7 @@ public static class SlotScreen
         }, () => { }).Play("Lights");
 
         // The reels: three windows of three rows each; the middle row is the pay line.
-        var frame = cabinet.Add(new UIImage("ReelFrame") { Anchor = Center, Pivot = Center, Position = new Vector2(0, -40), Size = new Vector2(920, 520), Color = new Vector4(0.12f, 0.02f, 0.1f, 1f), CornerRadius = 36, OutlineColor = new Vector4(1f, 0.9f, 0.55f, 1f), OutlineWidth = 6 });
+        var frame = cabinet.Add(new UIImage("ReelFrame") { Anchor = Center, Pivot = Center, Position = new Vector2(0, -8), Size = new Vector2(920, 520), Color = new Vector4(0.12f, 0.02f, 0.1f, 1f), CornerRadius = 36, OutlineColor = new Vector4(1f, 0.9f, 0.55f, 1f), OutlineWidth = 6 });
         var glow = cabinet.Add(new UIImage("Glow") { Anchor = Center, Pivot = Center, Position = frame.Position, Size = frame.Size + new Vector2(40, 40), Color = new Vector4(0, 0, 0, 0), CornerRadius = 50, OutlineColor = new Vector4(1f, 0.9f, 0.4f, 1f), OutlineWidth = 12 });
         slot.glowEffect = glow;
         slot.glowAnimator = Endless(ctx.World, "SlotGlow", "Glow", t => glow.OutlineColor = new Vector4(1f, 0.9f, 0.4f, 0.55f + 0.45f * MathF.Sin(t * 5f)), () => { });
@@ -98,7 +98,7 @@ public static class SlotScreen
             h.Add(new UIImage("HighlightFrame") { Anchor = Center, Pivot = Center, Size = new Vector2(ReelWidth + 10, Jackpot.SymbolSpacing + 6), Color = new Vector4(1f, 0.9f, 0.3f, 0.18f), CornerRadius = 22, OutlineColor = new Vector4(1f, 0.85f, 0.2f, 1f), OutlineWidth = 8 });
             return h;
         };
-        slot.groupJackpotUI = cabinet.Add(new UIElement("JackpotGroup") { Anchor = Center, Pivot = Center, Position = new Vector2(0, -40), Size = new Vector2(10, 10) });
+        slot.groupJackpotUI = cabinet.Add(new UIElement("JackpotGroup") { Anchor = Center, Pivot = Center, Position = new Vector2(0, -8), Size = new Vector2(10, 10) });
         slot.priceAnm = () => new UIText("RewardText") { FontSize = 120, Color = Gold, Outline = 10, OutlineColor = new Vector4(0.45f, 0.05f, 0.1f, 1f), Size = new Vector2(900, 150) };
 
         // The controls under the reels.
