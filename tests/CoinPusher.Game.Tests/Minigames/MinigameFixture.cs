@@ -13,7 +13,6 @@ internal sealed class MinigameFixture : IDisposable
     public MinigameFixture(MemorySettingsStore? store = null, long? now = null, int seed = 1)
     {
         Game = new GameFixture(store, now, seed);
-        Widgets.AttachMissing(Game.World);
         Game.Frames(1);
     }
 
@@ -40,7 +39,6 @@ internal sealed class MinigameFixture : IDisposable
         Game.Session.Quit();
         Game.Dispose();
         Game = new GameFixture(Store, now);
-        Widgets.AttachMissing(Game.World);
         Game.Frames(1);
     }
 

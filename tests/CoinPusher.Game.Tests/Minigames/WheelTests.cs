@@ -124,16 +124,21 @@ public sealed class WheelTests
         Assert.True(Wheel.btnSpin!.Interactable);
     }
 
-    [Fact]
-    public void An_empty_stock_whose_day_is_over_is_refilled_at_start_up()
+    [Theory]
+    [InlineData(25 * 3600.0, true)]
+    [InlineData(86399.5, true)] // half a second left counts as over
+    [InlineData(86398.5, false)]
+    [InlineData(-3600.0, true)] // the clock was set back before the stamp: the wait is over, never longer
+    public void An_empty_stock_is_refilled_at_start_up_once_its_day_is_over(double secondsAgo, bool refilled)
     {
         using var f = new MinigameFixture();
         f.Store.SetInt("Lucky_Spin", 0);
-        f.Store.SetString("LastGetLuckySpin", (f.Game.Clock.NowTicks - TimeSpan.FromHours(25).Ticks).ToString(System.Globalization.CultureInfo.InvariantCulture));
+        var stamp = f.Game.Clock.NowTicks - (long)(secondsAgo * TimeSpan.TicksPerSecond);
+        f.Store.SetString("LastGetLuckySpin", stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
         f.Restart();
-        Assert.Equal(3, f.Store.GetInt("Lucky_Spin"));
-        Assert.False(Wheel.IsLocked);
-        Assert.Equal("Spins: 3", Wheel.spinText!.Text);
+        Assert.Equal(refilled ? 3 : 0, f.Store.GetInt("Lucky_Spin"));
+        Assert.Equal(!refilled, Wheel.IsLocked);
+        Assert.Equal(refilled ? "Spins: 3" : "Limit Spin Today!\n0h00m02s", Wheel.spinText!.Text);
     }
 
     [Fact]

@@ -90,7 +90,7 @@ public static class LuckySpinScreen
 
         for (var k = 0; k < Luckyspin.Segments; k++)
         {
-            var marker = disc.Add(Disc("Marker" + k, WheelSize, new Vector4(1, 1, 1, 0.55f), new Vector4(1, 0.95f, 0.6f, 0.2f), 1f / Luckyspin.Segments, k * 45f - 22.5f));
+            var marker = disc.Add(Disc("Marker" + k, WheelSize, new Vector4(1, 1, 1, 0.85f), new Vector4(1, 0.95f, 0.6f, 0.35f), 1f / Luckyspin.Segments, k * 45f - 22.5f));
             marker.Active = false;
             markers[k] = marker;
         }
@@ -124,7 +124,7 @@ public static class LuckySpinScreen
         {
             var passed = ((22.5f - wheel.RotationZ) % 45f + 45f) % 45f;
             pointer.Rotation = -26f * MathF.Exp(-passed / 5f);
-            var blink = 0.5f + 0.4f * MathF.Sin((float)ctx.World.Time.RealTime * 9f);
+            var blink = 0.55f + 0.35f * MathF.Sin((float)ctx.World.Time.RealTime * 9f);
             foreach (var marker in markers)
             {
                 marker.Alpha = blink;
