@@ -278,6 +278,27 @@ public sealed class ScreensTests
     }
 
     [Fact]
+    public void Full_screen_and_window_sizes_reach_the_window_and_full_screen_is_saved_however_it_changed()
+    {
+        var window = new FakeWindow();
+        using var game = new GameFixture(window: window);
+        game.Frames(1);
+        Click(game, "Button_OpenSetting");
+        Click(game, "Button_FullscreenOn");
+        Assert.True(window.IsFullscreen);
+        Assert.Equal(1, game.Store.GetInt(DesktopPreferences.FullscreenKey));
+        Assert.NotNull(game.World.UI.FindLiveButton("Button_FullscreenOff"));
+
+        window.IsFullscreen = false; // F11, or the window manager
+        game.Frames(1);
+        Assert.Equal(0, game.Store.GetInt(DesktopPreferences.FullscreenKey));
+        Assert.NotNull(game.World.UI.FindLiveButton("Button_FullscreenOn"));
+
+        Click(game, "Button_WindowSize_1600x900");
+        Assert.Equal((1600, 900), window.Size);
+    }
+
+    [Fact]
     public void Shortcuts_act_only_while_the_gameplay_screen_is_in_front()
     {
         using var game = new GameFixture();
@@ -396,5 +417,22 @@ public sealed class ScreensTests
         public List<string> Lines { get; } = [];
 
         public void Write(LogLevel level, string line) => Lines.Add(line);
+    }
+
+    private sealed class FakeWindow : IGameWindow
+    {
+        public bool Available => true;
+
+        public bool IsFullscreen { get; set; }
+
+        public (int Width, int Height) Size { get; private set; } = (1280, 720);
+
+        public void SetFullscreen(bool fullscreen) => IsFullscreen = fullscreen;
+
+        public void SetWindowSize(int width, int height)
+        {
+            IsFullscreen = false;
+            Size = (width, height);
+        }
     }
 }

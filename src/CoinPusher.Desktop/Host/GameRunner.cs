@@ -89,7 +89,7 @@ public static class GameRunner
                 return WindowHost.Run(options, store, opened.Notice, random, started, dataDir, script);
             }
 
-            var platform = new GamePlatform(store, new SystemClock(), random, new RecordingAudioPlayer(), new LoggingVibrator())
+            var platform = new GamePlatform(store, HeadlessHost.SimulatedWallClock(store), random, new RecordingAudioPlayer(), new LoggingVibrator())
             {
                 StartupNotice = opened.Notice,
                 DataFolder = dataDir,

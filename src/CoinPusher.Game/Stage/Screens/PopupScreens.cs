@@ -14,11 +14,11 @@ public static class PopupScreens
         var ui = ctx.UI;
 
         // Out of coins: wait for the next coin, or get some.
-        var noCoin = Popup(TouchController.NoCoinScreen, "OUT OF COINS!", new Vector2(1000, 640), out var noCoinBox);
-        noCoinBox.Add(Icon("NoCoinIcon", "icon_coin", Center, new Vector2(0, -110), 150));
-        ctx.Touch.timerCoinText_2 = noCoinBox.Add(Label("TimerCoinText2", "Next Coin In: 10s", 50, Center, new Vector2(0, 10), new Vector2(800, 70)));
-        noCoinBox.Add(ShopScreens.VideoButton("Button_AddCoin", "icon_coin", "FREE +5", new Vector2(-230, 140), ui.Button_AddCoin));
-        var shop = ctx.Nav(noCoinBox.Add(BlueButton("Button_Shop", "SHOP", Center, new Vector2(250, 140), new Vector2(300, 96), null, 52)), UIController.ShopScreen, ui.Button_Shop);
+        var noCoin = Popup(TouchController.NoCoinScreen, "OUT OF COINS!", new Vector2(1000, 680), out var noCoinBox);
+        noCoinBox.Add(Icon("NoCoinIcon", "icon_coin", Center, new Vector2(0, -150), 140));
+        ctx.Touch.timerCoinText_2 = noCoinBox.Add(Label("TimerCoinText2", "Next Coin In: 10s", 50, Center, new Vector2(0, -45), new Vector2(800, 70)));
+        noCoinBox.Add(ShopScreens.VideoButton("Button_AddCoin", "icon_coin", "FREE +5", new Vector2(-230, 75), ui.Button_AddCoin));
+        var shop = ctx.Nav(noCoinBox.Add(BlueButton("Button_Shop", "SHOP", Center, new Vector2(250, 75), new Vector2(300, 96), null, 52)), UIController.ShopScreen, ui.Button_Shop);
         shop.Pivot = Center;
         noCoinBox.Add(GreenButton("Button_CloseNoCoin", "OK", BottomCenter, new Vector2(0, -36), new Vector2(300, 100), ui.Button_CloseNoCoin, 56));
         ctx.Register(noCoin, UILayer.Popup);

@@ -24,13 +24,13 @@ public static class SettingsScreens
         var settings = ctx.Settings;
         var screen = Full(SettingsController.SettingsScreen);
         screen.Add(Backdrop(0.6f));
-        var box = screen.Add(Box("Box", new Vector2(1540, 900), new Vector2(0, 30)));
+        var box = screen.Add(Box("Box", new Vector2(1540, 840), new Vector2(0, 30)));
         Ribbon(box, "SETTINGS", 620);
         box.Add(CloseButton("Button_CloseSetting", settings.Button_CloseSetting));
 
         // Left: sound.
-        var sound = box.Add(Well("SoundGroup", Center, new Vector2(-375, -35), new Vector2(700, 600)));
-        sound.Add(Label("SoundGroupTitle", "SOUND", 44, TopCenter, new Vector2(0, 18), new Vector2(600, 60))).Color = Gold;
+        var sound = box.Add(Well("SoundGroup", Center, new Vector2(-375, -40), new Vector2(700, 590)));
+        sound.Add(Label("SoundGroupTitle", "AUDIO", 44, TopCenter, new Vector2(0, 18), new Vector2(600, 60))).Color = Gold;
         Row(sound, "SoundRow", "SOUND", -170);
         ui.btnSoundOn = sound.Add(SwitchState("ButtonSoundOff", on: true, Center, new Vector2(200, -170), ui.ButtonSoundOff));
         ui.btnSoundOff = sound.Add(SwitchState("ButtonSoundOn", on: false, Center, new Vector2(200, -170), ui.ButtonSoundOn));
@@ -41,7 +41,7 @@ public static class SettingsScreens
         (settings.effectsSlider, settings.effectsValueText) = Volume(sound, "Effects", "EFFECTS", 170);
 
         // Right: the window, help and the services.
-        var display = box.Add(Well("DisplayGroup", Center, new Vector2(375, -35), new Vector2(700, 600)));
+        var display = box.Add(Well("DisplayGroup", Center, new Vector2(375, -40), new Vector2(700, 590)));
         display.Add(Label("DisplayGroupTitle", "DISPLAY", 44, TopCenter, new Vector2(0, 18), new Vector2(600, 60))).Color = Gold;
         Row(display, "FullscreenRow", "FULL SCREEN", -170);
         settings.btnFullscreenOff = display.Add(SwitchState("Button_FullscreenOff", on: true, Center, new Vector2(200, -170), settings.Button_FullscreenOff));
@@ -75,7 +75,7 @@ public static class SettingsScreens
         }
 
         // Where the save lives.
-        settings.saveFileText = box.Add(Label("SaveFileText", "Save:", 30, BottomCenter, new Vector2(0, -66), new Vector2(1400, 42)));
+        settings.saveFileText = box.Add(Label("SaveFileText", "Save:", 30, BottomCenter, new Vector2(0, -64), new Vector2(1400, 42)));
         settings.saveFileText.Color = Muted;
         settings.analyticsFileText = box.Add(Label("AnalyticsFileText", "Analytics:", 30, BottomCenter, new Vector2(0, -24), new Vector2(1400, 42)));
         settings.analyticsFileText.Color = Muted;

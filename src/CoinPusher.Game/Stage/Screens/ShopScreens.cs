@@ -79,7 +79,7 @@ public static class ShopScreens
     private static void BuildPurchase(ScreenContext ctx)
     {
         var purchase = ctx.Purchase;
-        var screen = Popup(PurchaseController.Screen, "TEST PURCHASE", new Vector2(940, 640), out var box);
+        var screen = Popup(PurchaseController.Screen, "BUY PACK", new Vector2(940, 640), out var box);
         box.Add(Label("SandboxNote", "TEST PURCHASE \u2014 no money is charged", 38, TopCenter, new Vector2(0, 92), new Vector2(860, 56))).Color = Cream;
         var well = box.Add(Well("PurchasePack", Center, new Vector2(0, -10), new Vector2(620, 210)));
         purchase.packIcon = well.Add(Icon("PurchaseIcon", "icon_coin", Left, new Vector2(30, 0), 160));

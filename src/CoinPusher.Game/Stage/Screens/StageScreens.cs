@@ -17,6 +17,7 @@ public static class StageScreens
         PopupScreens.Build(ctx);
         LevelUpScreen.Build(ctx);
         QuitScreen.Build(ctx);
+        BoostScreens.Build(ctx);
         QuestScreens.Build(ctx);
         LuckySpinScreen.Build(ctx);
         SlotScreen.Build(ctx);
