@@ -507,6 +507,11 @@ public sealed class Jackpot : Component
         text.Pivot = new Vector2(0.5f, 0.5f);
         text.Position = new Vector2(0, -150);
         text.Text = "+" + priceValue.ToString(CultureInfo.InvariantCulture) + (isPlusCoin ? " Coins" : " Keys");
+        if (!isPlusCoin)
+        {
+            text.Color = new Vector4(0.6f, 0.95f, 1f, 1f);
+        }
+
         groupJackpotUI.Add(text);
         text.Scale = 0.3f;
         World.Tweens.Scale(text, 1f, 0.35f, Ease.OutBack);

@@ -82,37 +82,29 @@ public static class LuckySpinScreen
         var disc = screen.Add(new UIElement("Wheel") { Anchor = Center, Pivot = Center, Position = centre, Size = new Vector2(WheelSize, WheelSize) });
         wheel.spinWheel = disc;
         var markers = new UIElement[Luckyspin.Segments];
-        for (var k = 0; k < Luckyspin.Segments; k++)
-        {
-            var (top, bottom) = SegmentColours[k];
-            disc.Add(Disc("Segment" + k, WheelSize, Hex(top), Hex(bottom), 1f / Luckyspin.Segments, k * 45f - 22.5f));
-        }
-
-        for (var k = 0; k < Luckyspin.Segments; k++)
-        {
-            var marker = disc.Add(Disc("Marker" + k, WheelSize, new Vector4(1, 1, 1, 0.85f), new Vector4(1, 0.95f, 0.6f, 0.35f), 1f / Luckyspin.Segments, k * 45f - 22.5f));
-            marker.Active = false;
-            markers[k] = marker;
-        }
-
+        Face(disc, markers);
         wheel.listRewards = markers;
-        for (var k = 0; k < Luckyspin.Segments; k++)
-        {
-            disc.Add(new UIImage("Divider" + k) { Anchor = Center, Pivot = new Vector2(0.5f, 1f), Size = new Vector2(10, WheelSize / 2), Color = Hex(0xFFF4C0), GradientBottom = Hex(0xE0A020), CornerRadius = 5, Rotation = k * 45f + 22.5f });
-            var slot = disc.Add(new UIElement("Prize" + k) { Anchor = Center, Pivot = Center, Size = new Vector2(WheelSize, WheelSize), Rotation = k * 45f });
-            var prize = Luckyspin.SegmentPrizes[k];
-            var (icon, text) = prize.Kind switch
-            {
-                WheelPrizeKind.Coins => ("icon_coin", prize.Amount.ToString(CultureInfo.InvariantCulture)),
-                WheelPrizeKind.Keys => ("icon_key", prize.Amount.ToString(CultureInfo.InvariantCulture)),
-                _ => ("icon_spin", "+1"),
-            };
-            slot.Add(Icon("PrizeIcon" + k, icon, Center, new Vector2(0, -280), 120));
-            var amount = slot.Add(Label("PrizeText" + k, text, 70, Center, new Vector2(0, -175), new Vector2(200, 80)));
-            amount.Outline = 6;
-        }
 
-        var hub = disc.Add(Disc("Hub", 190, Hex(0xFFF0A0), Hex(0xE08A00)));
+        // While it turns fast, two fading copies trail the wheel: a blur of motion.
+        var trails = new[] { (Offset: 0.45f, Alpha: 0.4f), (Offset: 0.9f, Alpha: 0.2f) }.Select((t, i) =>
+        {
+            var ghost = screen.Add(new UIElement("WheelBlur" + i) { Anchor = Center, Pivot = Center, Position = centre, Size = disc.Size, Active = false });
+            Face(ghost, null);
+            return (Ghost: ghost, t.Offset, t.Alpha);
+        }).ToArray();
+        EveryFrame(ctx.World, "WheelBlur", () =>
+        {
+            var fast = wheel.isSpin ? Math.Clamp((wheel.speed - 2f) / 16f, 0f, 1f) : 0f;
+            foreach (var (ghost, offset, alpha) in trails)
+            {
+                ghost.Active = fast > 0;
+                ghost.Rotation = disc.Rotation - wheel.speed * offset;
+                ghost.Alpha = alpha * fast;
+            }
+        });
+        // The hub stays still over the wheel and its blur.
+        var hub = screen.Add(Disc("Hub", 190, Hex(0xFFF0A0), Hex(0xE08A00)));
+        hub.Position = centre;
         hub.OutlineColor = Hex(0x7A3A00);
         hub.OutlineWidth = 6;
         hub.Add(Icon("HubStar", "icon_star", Center, Vector2.Zero, 130));
@@ -171,6 +163,39 @@ public static class LuckySpinScreen
             var badge = Badge(entry, "SpinNotification", "!");
             EveryFrame(ctx.World, "SpinNotification", () =>
                 badge.Active = !wheel.IsLocked && (Core.GameData.instance?.GetSpin() ?? 0) > 0);
+        }
+    }
+
+    /// <summary>The wheel's face: the eight segments (with their markers when given), the dividers and the prizes.</summary>
+    private static void Face(UIElement disc, UIElement[]? markers)
+    {
+        for (var k = 0; k < Luckyspin.Segments; k++)
+        {
+            var (top, bottom) = SegmentColours[k];
+            disc.Add(Disc("Segment" + k, WheelSize, Hex(top), Hex(bottom), 1f / Luckyspin.Segments, k * 45f - 22.5f));
+        }
+
+        for (var k = 0; markers is not null && k < Luckyspin.Segments; k++)
+        {
+            var marker = disc.Add(Disc("Marker" + k, WheelSize, new Vector4(1, 1, 1, 0.85f), new Vector4(1, 0.95f, 0.6f, 0.35f), 1f / Luckyspin.Segments, k * 45f - 22.5f));
+            marker.Active = false;
+            markers[k] = marker;
+        }
+
+        for (var k = 0; k < Luckyspin.Segments; k++)
+        {
+            disc.Add(new UIImage("Divider" + k) { Anchor = Center, Pivot = new Vector2(0.5f, 1f), Size = new Vector2(10, WheelSize / 2), Color = Hex(0xFFF4C0), GradientBottom = Hex(0xE0A020), CornerRadius = 5, Rotation = k * 45f + 22.5f });
+            var slot = disc.Add(new UIElement("Prize" + k) { Anchor = Center, Pivot = Center, Size = new Vector2(WheelSize, WheelSize), Rotation = k * 45f });
+            var prize = Luckyspin.SegmentPrizes[k];
+            var (icon, text) = prize.Kind switch
+            {
+                WheelPrizeKind.Coins => ("icon_coin", prize.Amount.ToString(CultureInfo.InvariantCulture)),
+                WheelPrizeKind.Keys => ("icon_key", prize.Amount.ToString(CultureInfo.InvariantCulture)),
+                _ => ("icon_spin", "+1"),
+            };
+            slot.Add(Icon("PrizeIcon" + k, icon, Center, new Vector2(0, -280), 120));
+            var amount = slot.Add(Label("PrizeText" + k, text, 70, Center, new Vector2(0, -175), new Vector2(200, 80)));
+            amount.Outline = 6;
         }
     }
 
