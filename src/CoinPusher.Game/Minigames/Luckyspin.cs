@@ -82,6 +82,7 @@ public sealed class Luckyspin : Component
     private float rotationZ;
     private double stepTime;
     private bool spinLive = true;
+    private long shownSeconds = -1;
 
     /// <summary>Steps turned by the current or last spin.</summary>
     public int SpinSteps { get; private set; }
@@ -253,9 +254,13 @@ public sealed class Luckyspin : Component
             return;
         }
 
-        if (spinText is not null)
+        // The text changes once a second; building it every frame would only feed the garbage collector.
+        var remaining = RemainingSeconds();
+        var whole = CountdownText.WholeSeconds(remaining);
+        if (spinText is not null && whole != shownSeconds)
         {
-            spinText.Text = LockedText + "\n" + CountdownText.HoursMinutesSeconds(RemainingSeconds());
+            spinText.Text = LockedText + "\n" + CountdownText.HoursMinutesSeconds(remaining);
+            shownSeconds = whole;
         }
 
         if (IsLuckySpinReady())
@@ -284,6 +289,7 @@ public sealed class Luckyspin : Component
 
     public void Get_SpinText()
     {
+        shownSeconds = -1;
         if (spinText is not null && GameData.instance is { } data)
         {
             spinText.Text = "Spins: " + data.GetSpin().ToString(CultureInfo.InvariantCulture);

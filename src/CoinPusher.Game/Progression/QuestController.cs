@@ -78,6 +78,7 @@ public sealed class QuestController : Component
     public float keyQuestTotal = 5;
 
     private SequenceHandle? chestOpening;
+    private long shownSeconds = -1;
 
     private ISettingsStore Store => World.Services.Get<GamePlatform>().Store;
 
@@ -429,6 +430,7 @@ public sealed class QuestController : Component
         Init_Reward();
         lastGetDailyQuest = DailyStamp.Write(Store, Clock, "LastGetDailyQuest");
         isReset = false;
+        shownSeconds = -1;
     }
 
     public void Init_Reward()
@@ -468,9 +470,13 @@ public sealed class QuestController : Component
             return;
         }
 
-        if (timerDailyQuestText is not null)
+        // The text changes once a second; building it every frame would only feed the garbage collector.
+        var remaining = RemainingSeconds();
+        var whole = CountdownText.WholeSeconds(remaining);
+        if (timerDailyQuestText is not null && whole != shownSeconds)
         {
-            timerDailyQuestText.Text = CountdownText.HoursMinutesSeconds(RemainingSeconds());
+            timerDailyQuestText.Text = CountdownText.HoursMinutesSeconds(remaining);
+            shownSeconds = whole;
         }
     }
 
