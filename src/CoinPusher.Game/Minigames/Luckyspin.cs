@@ -395,6 +395,7 @@ public sealed class Luckyspin : Component
                 break;
         }
 
+        Log.Info(string.Create(CultureInfo.InvariantCulture, $"Lucky spin: segment {rewardSlot} pays {rewardValue} {prize.Kind.ToString().ToLowerInvariant()}"));
         StartSequence(Init_RewardEffect());
     }
 

@@ -15,24 +15,33 @@ public sealed partial class MinigameScriptTests : IDisposable
     private readonly TempDir dir = new();
 
     [Fact]
-    public void Three_wheel_spins_pay_three_segments_and_lock_the_wheel_across_a_restart()
+    public void The_days_spins_pay_their_segments_and_lock_the_wheel_across_a_restart()
     {
-        var spin = "click Button_Spin\nwait 9\nprint\n";
-        var run = Run("click Button_LuckySpin\nwait 0.5\nprint\n" + spin + spin + spin + "expect-inert Button_Spin\n");
+        // Three spins, and one more for each extra spin won; a press on the locked wheel does nothing.
+        var script = new StringBuilder("click Button_LuckySpin\nwait 0.5\n");
+        for (var i = 0; i < 6; i++)
+        {
+            script.Append("press Button_Spin\nwait 9\n");
+        }
+
+        var run = Run(script.Append("expect-inert Button_Spin\nprint\n").ToString());
         Assert.True(run.Code == 0, run.Errors);
-        var wealth = run.Prints.Select(p => p.GetProperty("Coin").GetInt32() + 1000 * p.GetProperty("Key").GetInt32()).ToList();
-        Assert.All(wealth.Zip(wealth.Skip(1)), w => Assert.True(w.Second > w.First, "a spin paid nothing"));
+        var spins = WheelLines(File.ReadAllText(dir.File("coinpusher.log")));
+        Assert.Equal(3 + spins.Count(s => s.Kind == "spin"), spins.Count);
+        Assert.All(spins, s => Assert.Equal(Game.Minigames.Luckyspin.SegmentPrizes[s.Segment].Amount, s.Amount));
 
         string stamp;
         using (var store = Open())
         {
             Assert.Equal(0, store.GetInt("Lucky_Spin"));
+            var won = spins.Where(s => s.Kind == "coins").Sum(s => s.Amount);
+            Assert.InRange(store.GetInt("Coin"), 100 + won, 100 + won + 10); // coins off the table may add a few
             stamp = store.GetString("LastGetLuckySpin");
             Assert.Matches("^[0-9]+$", stamp);
         }
 
         // Started again the same day, the wheel is still locked and its day still runs from the same stamp.
-        var again = Run("click Button_LuckySpin\nwait 0.5\nexpect-inert Button_Spin\nprint\n");
+        var again = Run("click Button_LuckySpin\nwait 0.5\nexpect-inert Button_Spin\npress Button_Spin\nwait 1\nprint\n");
         Assert.True(again.Code == 0, again.Errors);
         using (var store = Open())
         {
@@ -174,6 +183,15 @@ public sealed partial class MinigameScriptTests : IDisposable
             int.Parse(m.Groups[3].Value, CultureInfo.InvariantCulture),
             m.Groups[5].Success ? int.Parse(m.Groups[5].Value, CultureInfo.InvariantCulture) : 0,
             m.Groups[6].Success ? m.Groups[6].Value : "nothing"))];
+
+    private static List<(int Segment, int Amount, string Kind)> WheelLines(string log) =>
+        [.. WheelLine().Matches(log).Select(m => (
+            int.Parse(m.Groups[1].Value, CultureInfo.InvariantCulture),
+            int.Parse(m.Groups[2].Value, CultureInfo.InvariantCulture),
+            m.Groups[3].Value))];
+
+    [GeneratedRegex(@"Lucky spin: segment (\d) pays (\d+) (coins|keys|spin)")]
+    private static partial Regex WheelLine();
 
     [GeneratedRegex(@"Slot: (\d) (\d) (\d) pays (nothing|(\d+) (coins|keys))")]
     private static partial Regex PayLine();
