@@ -1,5 +1,6 @@
 using CoinPusher.Engine;
 using CoinPusher.Game.Bonus;
+using CoinPusher.Game.Minigames;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
@@ -252,17 +253,37 @@ public sealed class GameData : Component
     // Lucky wheel and slot spins.
     public int GetSpin() => Store.GetInt(LUCKY_SPIN);
 
-    public void PlusSpin(int value) => AddInt(LUCKY_SPIN, value);
+    public void PlusSpin(int value)
+    {
+        AddInt(LUCKY_SPIN, value);
+        Luckyspin.instance?.Get_SpinText();
+    }
 
-    public void MinusSpin(int value) => AddInt(LUCKY_SPIN, -value);
+    public void MinusSpin(int value)
+    {
+        AddInt(LUCKY_SPIN, -value);
+        Luckyspin.instance?.Get_SpinText();
+    }
 
-    public void ResetSpin() => Store.SetInt(LUCKY_SPIN, 3);
+    public void ResetSpin()
+    {
+        Store.SetInt(LUCKY_SPIN, 3);
+        Luckyspin.instance?.Get_SpinText();
+    }
 
     public int GetSpin_Jackpot() => Store.GetInt(JACKPOT_SPIN);
 
-    public void PlusSpin_Jackpot(int value) => AddInt(JACKPOT_SPIN, value);
+    public void PlusSpin_Jackpot(int value)
+    {
+        AddInt(JACKPOT_SPIN, value);
+        Jackpot.instance?.Get_SpinText();
+    }
 
-    public void MinusSpin_Jackpot(int value) => AddInt(JACKPOT_SPIN, -value);
+    public void MinusSpin_Jackpot(int value)
+    {
+        AddInt(JACKPOT_SPIN, -value);
+        Jackpot.instance?.Get_SpinText();
+    }
 
     // Theme, switches, rating
     public int GetSkin() => Store.GetInt(SKIN);
