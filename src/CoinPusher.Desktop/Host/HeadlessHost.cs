@@ -65,14 +65,15 @@ public static class HeadlessHost
             }
         }
 
-        session.Quit();
+        var saved = session.Quit();
         Log.Info($"Quit after {session.World.Time.FrameCount} frames: {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
         if (options.Bench)
         {
             Console.Out.WriteLine(figures.ToJson(session));
         }
 
-        return runner?.ExitCode ?? GameRunner.ExitOk;
+        // A failed script line is the first thing to report; then whether the last state reached the disk.
+        return runner?.ExitCode is { } code && code != GameRunner.ExitOk ? code : saved ? GameRunner.ExitOk : GameRunner.ExitNotSaved;
     }
 
     private static string StopReason(Options options, StopSignal stop, GameSession session) =>

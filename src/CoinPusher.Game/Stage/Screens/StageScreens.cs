@@ -18,6 +18,9 @@ public static class StageScreens
         LevelUpScreen.Build(ctx);
         QuitScreen.Build(ctx);
         BoostScreens.Build(ctx);
+        QuestScreens.Build(ctx);
+        LuckySpinScreen.Build(ctx);
+        SlotScreen.Build(ctx);
         ServiceOverlays.Build(ctx);
         ctx.ResolveNavigation();
     }
