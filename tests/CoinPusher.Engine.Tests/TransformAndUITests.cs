@@ -129,7 +129,7 @@ public sealed class TransformAndUITests
     {
         var w = new World();
         var popup = new UIImage("NO_COIN_UI");
-        w.Screens.Register(popup);
+        w.Screens.Register(popup, UILayer.Popup);
         Assert.False(popup.Active);
         w.Screens.ShowScreen("NO_COIN_UI");
         Assert.True(w.Screens.IsShown("NO_COIN_UI"));

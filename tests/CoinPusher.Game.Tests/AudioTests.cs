@@ -82,19 +82,4 @@ public sealed class AudioTests
         AudioController.instance.Set_PitchBG_Normal();
         Assert.Equal(1f, Source(game, "bg_3").Pitch);
     }
-
-    [Fact]
-    public void A_reload_keeps_the_controller_and_its_sources()
-    {
-        using var game = new GameFixture();
-        game.Frames(1);
-        var audio = AudioController.instance;
-        var sources = game.Audio.Sources.Count;
-        game.World.LoadStage("Gameplay");
-        game.Frames(2);
-        Assert.Same(audio, AudioController.instance);
-        // The reloaded stage's copy made its own sources before destroying itself; the survivor's stay in use.
-        Assert.Same(audio!.sound[0].source, game.Audio.Sources[0]);
-        Assert.Equal(2 * sources, game.Audio.Sources.Count);
-    }
 }

@@ -2,6 +2,8 @@
 // are fed to an audio stream by hand so the loop point joins without a gap. Clips render on a worker thread at
 // start-up; a source asked to play before its clip is ready plays as soon as it is (music) or is skipped (an
 // effect that would arrive late). With no audio device the player logs once and every source stays silent.
+// Each source plays at its own volume times its bus's gain (the music and effects sliders); a released source
+// frees its sound or stream at once.
 using System.Collections.Concurrent;
 using CoinPusher.Engine;
 using CoinPusher.Game.Platform;
@@ -17,6 +19,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
     private readonly ConcurrentQueue<SoundClip> rendered = new();
     private readonly Dictionary<string, SoundClip> clips = new(StringComparer.Ordinal);
     private readonly short[] chunk = new short[StreamChunk];
+    private readonly float[] busGains = [1f, 1f];
     private bool deviceReady;
 
     public RaylibAudioPlayer()
@@ -63,9 +66,9 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
 
     public IAudioPlayer Player => this;
 
-    public IAudioSource CreateSource(string clipName, bool loop)
+    public IAudioSource CreateSource(string clipName, bool loop, AudioBus bus)
     {
-        var source = new RaylibSource(this, clipName) { Loop = loop };
+        var source = new RaylibSource(this, clipName, bus) { Loop = loop };
         sources.Add(source);
         if (clips.TryGetValue(clipName, out var clip))
         {
@@ -74,6 +77,23 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
 
         return source;
     }
+
+    public void SetBusGain(AudioBus bus, float gain)
+    {
+        busGains[(int)bus] = Math.Clamp(float.IsFinite(gain) ? gain : 1f, 0f, 1f);
+        foreach (var s in sources)
+        {
+            if (s.Bus == bus)
+            {
+                s.ApplyVolume();
+            }
+        }
+    }
+
+    public float BusGain(AudioBus bus) => busGains[(int)bus];
+
+    /// <summary>Sources alive on the device (released ones are gone).</summary>
+    public int SourceCount => sources.Count;
 
     /// <summary>Call once per frame on the main thread: attaches rendered clips and feeds the music streams.</summary>
     public void Update()
@@ -117,7 +137,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
         deviceReady = false;
     }
 
-    private sealed class RaylibSource(RaylibAudioPlayer owner, string clipName) : IAudioSource
+    private sealed class RaylibSource(RaylibAudioPlayer owner, string clipName, AudioBus bus) : IAudioSource
     {
         private SoundClip? clip;
         private Sound sound;
@@ -129,8 +149,11 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
         private bool mute;
         private float volume = 1f;
         private float pitch = 1f;
+        private bool released;
 
         public string ClipName => clipName;
+
+        public AudioBus Bus => bus;
 
         public bool IsPlaying => wantPlaying && (hasStream || (hasSound && Raylib.IsSoundPlaying(sound)));
 
@@ -176,7 +199,7 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
 
         public void Attach(SoundClip c)
         {
-            if (clip is not null || !owner.deviceReady)
+            if (clip is not null || released || !owner.deviceReady)
             {
                 return;
             }
@@ -216,6 +239,11 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
 
         public void Play()
         {
+            if (released)
+            {
+                return;
+            }
+
             wantPlaying = true;
             if (hasSound)
             {
@@ -291,9 +319,26 @@ public sealed unsafe class RaylibAudioPlayer : IAudioPlayer, Host.IWindowAudio
             }
         }
 
-        private void ApplyVolume()
+        public void Release()
         {
-            var v = mute ? 0f : volume;
+            if (released)
+            {
+                return;
+            }
+
+            wantPlaying = false;
+            released = true;
+            if (owner.deviceReady)
+            {
+                Unload();
+            }
+
+            owner.sources.Remove(this);
+        }
+
+        public void ApplyVolume()
+        {
+            var v = mute ? 0f : volume * owner.busGains[(int)bus];
             if (hasSound)
             {
                 Raylib.SetSoundVolume(sound, v);

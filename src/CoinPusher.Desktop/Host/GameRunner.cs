@@ -70,12 +70,13 @@ public static class GameRunner
             var headless = options.Headless;
             if (!headless)
             {
-                return WindowHost.Run(options, store, opened.Notice, random, started);
+                return WindowHost.Run(options, store, opened.Notice, random, started, dataDir);
             }
 
             var platform = new GamePlatform(store, new SystemClock(), random, new RecordingAudioPlayer(), new LoggingVibrator())
             {
                 StartupNotice = opened.Notice,
+                DataFolder = dataDir,
             };
             Log.Info($"Coin Pusher starting headless in {dataDir} (seed {seed})");
             return HeadlessHost.Run(options, platform, seed, started);

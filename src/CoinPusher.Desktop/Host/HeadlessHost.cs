@@ -21,7 +21,7 @@ public static class HeadlessHost
         var maxFrames = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / FrameSeconds) : long.MaxValue);
         using var stop = new StopSignal();
         var first = true;
-        for (long f = 0; f < maxFrames && !stop.Requested; f++)
+        for (long f = 0; f < maxFrames && !stop.Requested && !session.QuitRequested; f++)
         {
             bot?.BeforeFrame();
             var t0 = Stopwatch.GetTimestamp();

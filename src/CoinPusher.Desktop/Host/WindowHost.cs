@@ -6,6 +6,7 @@ using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Services;
 using CoinPusher.Game.Table;
+using CoinPusher.Game.UI;
 using Raylib_cs;
 
 namespace CoinPusher.Desktop.Host;
@@ -24,7 +25,7 @@ public static class WindowHost
     /// <summary>Makes the sound back end once the window is open (tests may swap in a silent one).</summary>
     public static Func<IWindowAudio> AudioFactory { get; set; } = () => new Audio.RaylibAudioPlayer();
 
-    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started)
+    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started, string? dataDir = null)
     {
         // The models, icons and textures are painted on worker threads while the window opens.
         var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
@@ -35,7 +36,8 @@ public static class WindowHost
             return GameRunner.ExitFailed;
         }
 
-        if (!OpenWindow(options, out var renderer, out var msaa))
+        // Full screen when asked for on the command line or chosen in the settings last time.
+        if (!OpenWindow(options, options.Fullscreen || DesktopPreferences.Fullscreen(store), out var renderer, out var msaa))
         {
             Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
             return GameRunner.ExitFailed;
@@ -52,7 +54,12 @@ public static class WindowHost
             audio = new SilentWindowAudio();
         }
 
-        var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator()) { StartupNotice = notice };
+        var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator())
+        {
+            StartupNotice = notice,
+            Window = new RaylibGameWindow(),
+            DataFolder = dataDir,
+        };
         var seed = options.Seed ?? Environment.TickCount;
         Log.Info($"Coin Pusher starting in a window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")})");
 
@@ -78,7 +85,7 @@ public static class WindowHost
     /// Opens the window. MSAA is worth it on a GPU and ruinous on a software rasteriser, so unless
     /// COINPUSHER_MSAA says otherwise the window first opens hidden without it and asks GL who renders.
     /// </summary>
-    private static bool OpenWindow(Options options, out string? renderer, out bool msaa)
+    private static bool OpenWindow(Options options, bool fullscreen, out string? renderer, out bool msaa)
     {
         var (w, h) = options.Window;
         var flags = ConfigFlags.ResizableWindow | ConfigFlags.AlwaysRunWindow;
@@ -129,7 +136,7 @@ public static class WindowHost
         Raylib.SetExitKey(KeyboardKey.Null);
         Raylib.SetTargetFPS(0);
         Raylib.SetWindowMinSize(640, 360);
-        if (options.Fullscreen)
+        if (fullscreen)
         {
             Raylib.ToggleBorderlessWindowed();
         }
@@ -144,6 +151,8 @@ public static class WindowHost
         private readonly AutoplayBot? bot = options.Autoplay ? new AutoplayBot(session, new SeededRandom(unchecked(seed * 31 + 7))) : null;
         private bool screenshotDone = options.Screenshot is null;
         private int drawErrors;
+        private StickyMouse? sticky;
+        private bool handCursor;
 
         public Action? AfterFirstFrame { get; init; }
 
@@ -153,6 +162,7 @@ public static class WindowHost
         public void Run()
         {
             session.World.StepTimed = figures.AddStep;
+            sticky = StickyMouse.TryEnable();
             using var stop = new StopSignal();
             var clock = Stopwatch.StartNew();
             var minimised = false;
@@ -173,6 +183,12 @@ public static class WindowHost
                     if (stop.Requested)
                     {
                         why = "the process was asked to stop";
+                        break;
+                    }
+
+                    if (session.QuitRequested)
+                    {
+                        why = "the player quit";
                         break;
                     }
 
@@ -217,6 +233,7 @@ public static class WindowHost
                     Feed(session.World);
                     bot?.BeforeFrame();
                     session.Frame(dt);
+                    UpdateCursor(session.World);
                     audio.Update();
                     var t1 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();
@@ -291,67 +308,105 @@ public static class WindowHost
             }
         }
 
-        private static void Feed(World world)
+        /// <summary>
+        /// Hands the frame's input to the world: the pointer (a press and a release between two frames still
+        /// count as one click), the keys from raylib's queue (so a quick tap counts) and the typed characters.
+        /// The host acts on no key itself but F11; Space is also a press at the cursor.
+        /// </summary>
+        private void Feed(World world)
         {
             var input = world.Input;
             input.ScreenSize = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
             var mouse = Raylib.GetMousePosition();
             input.PointerPosition = mouse;
-            input.PointerDown = Raylib.IsMouseButtonDown(MouseButton.Left);
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left))
+            var down = Raylib.IsMouseButtonDown(MouseButton.Left);
+            var pressed = Raylib.IsMouseButtonPressed(MouseButton.Left);
+            var released = Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+            // Asked every frame, so a remembered press is reported once. A release also leaves a remembered
+            // "press" behind, hence the release check.
+            var quick = sticky?.PressedSinceLastLook(MouseButton.Left) == true && !down && !pressed && !released;
+            input.PointerDown = down;
+            if (pressed || quick)
             {
                 input.Press(mouse);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Escape))
+            if (released || quick)
             {
-                input.BackPressed = true;
-                input.PressKey(InputKey.Escape);
+                input.Release();
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Space))
+            for (var key = (KeyboardKey)Raylib.GetKeyPressed(); key != KeyboardKey.Null; key = (KeyboardKey)Raylib.GetKeyPressed())
             {
-                // Space drops at the cursor, exactly as a click there would.
-                input.Press(mouse);
-                input.PressKey(InputKey.Space);
+                FeedKey(input, key, mouse);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Equal) || Raylib.IsKeyPressed(KeyboardKey.KpAdd))
+            if (Raylib.IsKeyPressedRepeat(KeyboardKey.Backspace))
             {
-                input.PressKey(InputKey.Plus);
-                PushController.instance?.Speed_Up();
+                input.PressKey(InputKey.Backspace);
             }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.Minus) || Raylib.IsKeyPressed(KeyboardKey.KpSubtract))
+            for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed())
             {
-                input.PressKey(InputKey.Minus);
-                PushController.instance?.Speed_Down();
+                if (System.Text.Rune.IsValid(c))
+                {
+                    input.Type(char.ConvertFromUtf32(c));
+                }
             }
+        }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.F11))
+        private static void FeedKey(InputState input, KeyboardKey key, Vector2 mouse)
+        {
+            switch (key)
             {
-                input.PressKey(InputKey.F11);
-                Raylib.ToggleBorderlessWindowed();
+                case KeyboardKey.Escape:
+                    input.PressKey(InputKey.Escape);
+                    break;
+                case KeyboardKey.Space:
+                    // Space drops at the cursor, exactly as a click there would.
+                    input.PressKey(InputKey.Space);
+                    input.Press(mouse, byKey: true);
+                    break;
+                case KeyboardKey.Equal or KeyboardKey.KpAdd:
+                    input.PressKey(InputKey.Plus);
+                    break;
+                case KeyboardKey.Minus or KeyboardKey.KpSubtract:
+                    input.PressKey(InputKey.Minus);
+                    break;
+                case KeyboardKey.F11:
+                    input.PressKey(InputKey.F11);
+                    Raylib.ToggleBorderlessWindowed();
+                    break;
+                case KeyboardKey.S:
+                    input.PressKey(InputKey.S);
+                    break;
+                case KeyboardKey.H:
+                    input.PressKey(InputKey.H);
+                    break;
+                case KeyboardKey.M:
+                    input.PressKey(InputKey.M);
+                    break;
+                case KeyboardKey.F1:
+                    input.PressKey(InputKey.F1);
+                    break;
+                case KeyboardKey.Enter or KeyboardKey.KpEnter:
+                    input.PressKey(InputKey.Enter);
+                    break;
+                case KeyboardKey.Backspace:
+                    input.PressKey(InputKey.Backspace);
+                    break;
             }
+        }
 
-            if (Raylib.IsKeyPressed(KeyboardKey.S))
+        /// <summary>A hand over whatever the pointer can press (buttons, sliders, text fields).</summary>
+        private void UpdateCursor(World world)
+        {
+            var hand = world.UI.Hovered is not null;
+            if (hand != handCursor)
             {
-                input.PressKey(InputKey.S);
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.H))
-            {
-                input.PressKey(InputKey.H);
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.M))
-            {
-                input.PressKey(InputKey.M);
-            }
-
-            if (Raylib.IsKeyPressed(KeyboardKey.F1))
-            {
-                input.PressKey(InputKey.F1);
+                handCursor = hand;
+                Raylib.SetMouseCursor(hand ? MouseCursor.PointingHand : MouseCursor.Default);
             }
         }
 

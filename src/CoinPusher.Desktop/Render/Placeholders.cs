@@ -56,6 +56,12 @@ public static class Placeholders
                 }
 
                 break;
+            case "icon_video":
+                // A video: a red screen with a white play mark.
+                var play = new[] { new Vector2(42, 34), new Vector2(42, 66), new Vector2(68, 50) };
+                g.Sticker(p => Sdf.Box(p, c, new Vector2(40, 30), 12), Rgba.Hex(0xFF5A6E), Rgba.Hex(0xC2185B), 20, 80);
+                g.Flat(p => Sdf.Polygon(p, play) - 3, Rgba.Hex(0xFFFFFF));
+                break;
             default:
                 return null;
         }

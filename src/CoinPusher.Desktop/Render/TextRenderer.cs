@@ -3,7 +3,7 @@
 // breaks, left/centre/right alignment, and an outline drawn as a ring of offset copies behind the glyphs.
 // Outlined text costs dozens of copies, which a software rasteriser feels, so every label is baked once into
 // a texture (premultiplied alpha) and drawn as one quad until its text, size or colours change; animations
-// scale and fade the baked quad. Labels not drawn for a few seconds are let go.
+// scale, fade and turn the baked quad. Labels not drawn for a few seconds are let go.
 using System.Numerics;
 using CoinPusher.Engine.UI;
 using Raylib_cs;
@@ -115,7 +115,7 @@ internal sealed unsafe class TextRenderer : IDisposable
     /// the outline width at scale 1; <paramref name="scale"/> is the passing animation's scale (the bake ignores it).
     /// </summary>
     public void Draw(string text, Vector2 topLeft, Vector2 size, float pixels, float scale, TextAlign align, Vector4 colour,
-        float outline, Vector4 outlineColour, bool display)
+        float outline, Vector4 outlineColour, bool display, float angle = 0f, Vector2 about = default)
     {
         if (string.IsNullOrEmpty(text) || pixels < 1f || colour.W <= 0.003f || scale <= 0.01f)
         {
@@ -143,15 +143,50 @@ internal sealed unsafe class TextRenderer : IDisposable
 
         var w = baked.Texture.Texture.Width;
         var h = baked.Texture.Texture.Height;
-        var dst = new Rectangle(
+        var corner = new Vector2(
             topLeft.X - baked.Margin * scale,
-            topLeft.Y + (size.Y - baked.TextHeight * scale) / 2f - baked.Margin * scale,
-            w * scale,
-            h * scale);
+            topLeft.Y + (size.Y - baked.TextHeight * scale) / 2f - baked.Margin * scale);
         var a = (byte)Math.Clamp(colour.W * 255f, 0, 255);
         Raylib.BeginBlendMode(BlendMode.AlphaPremultiply);
-        Raylib.DrawTexturePro(baked.Texture.Texture, new Rectangle(0, 0, w, -h), dst, Vector2.Zero, 0, new Color(a, a, a, a));
+        if (angle == 0f)
+        {
+            Raylib.DrawTexturePro(baked.Texture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(corner, w * scale, h * scale), Vector2.Zero, 0,
+                new Color(a, a, a, a));
+        }
+        else
+        {
+            // raylib turns a quad about its origin, placed at the destination's corner.
+            Raylib.DrawTexturePro(baked.Texture.Texture, new Rectangle(0, 0, w, -h), new Rectangle(about, w * scale, h * scale), about - corner,
+                angle * (180f / MathF.PI), new Color(a, a, a, a));
+        }
+
         Raylib.EndBlendMode();
+    }
+
+    /// <summary>
+    /// The scissor rectangle the UI draws under (null: none). Baking a label draws into its own texture, which
+    /// must not be cut by the screen's clip, so the bake lifts it and puts it back.
+    /// </summary>
+    public Rectangle? Clip { get; set; }
+
+    /// <summary>How wide one line of text is drawn at <paramref name="pixels"/>, in the same pixels.</summary>
+    public float MeasureWidth(string text, float pixels, bool display)
+    {
+        if (string.IsNullOrEmpty(text) || pixels < 1f)
+        {
+            return 0f;
+        }
+
+        var font = (display ? title : body).For(pixels);
+        var scale = pixels / font.BaseSize;
+        var spacing = pixels * 0.02f;
+        var width = 0f;
+        foreach (var c in text)
+        {
+            width += Advance(font, Raylib.GetGlyphIndex(font, c), scale) + spacing;
+        }
+
+        return Trim(width, spacing);
     }
 
     /// <summary>Once a frame: lets go of labels no longer drawn.</summary>
@@ -202,6 +237,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         var margin = MathF.Ceiling(key.Outline * 1.8f + 2);
         var texW = Math.Clamp((int)MathF.Ceiling(boxWidth + margin * 2), 1, 4096);
         var texH = Math.Clamp((int)MathF.Ceiling(textHeight + margin * 2 + pixels * 0.1f), 1, 4096);
+        if (Clip is not null)
+        {
+            Raylib.EndScissorMode();
+        }
+
         var rt = Raylib.LoadRenderTexture(texW, texH);
         Raylib.SetTextureFilter(rt.Texture, TextureFilter.Bilinear);
 
@@ -227,6 +267,11 @@ internal sealed unsafe class TextRenderer : IDisposable
         DrawLines(font, key.Text, origin, width, pixels, spacing, lineHeight, key.Align, Vector2.Zero, ToColor(key.Colour), 0, 1);
         Raylib.EndBlendMode();
         Raylib.EndTextureMode();
+        if (Clip is { } clip)
+        {
+            Raylib.BeginScissorMode((int)clip.X, (int)clip.Y, (int)clip.Width, (int)clip.Height);
+        }
+
         return new Baked(rt, margin, textHeight) { LastUsed = frame };
     }
 

@@ -1,6 +1,7 @@
 // Rounded rectangles for the UI, computed per pixel from a signed distance so edges stay crisp at any size:
 // vertical gradient, outline, a soft drop shadow, a gloss band for buttons, the three fill methods, and the same
-// for sprites (the texture is multiplied in and masked by the fill).
+// for sprites (the texture is multiplied in and masked by the fill). A turned rectangle is a turned quad: the
+// shape is computed in the quad's own coordinates, so it turns with it.
 using System.Numerics;
 using Raylib_cs;
 
@@ -172,8 +173,11 @@ internal sealed class UIShader : IDisposable
         public float ShadowBlur;
     }
 
-    /// <summary>Draws one rectangle (call between BeginShaderMode(Shader) and EndShaderMode). </summary>
-    public void Draw(Vector2 topLeft, Vector2 rectSize, in Style s)
+    /// <summary>
+    /// Draws one rectangle (call between BeginShaderMode(Shader) and EndShaderMode), turned by
+    /// <paramref name="angle"/> radians clockwise about <paramref name="about"/> (the shape turns with its quad).
+    /// </summary>
+    public void Draw(Vector2 topLeft, Vector2 rectSize, in Style s, float angle = 0f, Vector2 about = default)
     {
         // Grow the quad by the blur so a soft shadow is not cut at the rectangle's edge.
         var margin = MathF.Ceiling(MathF.Max(s.Softness, s.ShadowColor.W > 0 ? s.ShadowBlur + MathF.Max(MathF.Abs(s.ShadowOffset.X), MathF.Abs(s.ShadowOffset.Y)) : 0) + 1);
@@ -195,21 +199,35 @@ internal sealed class UIShader : IDisposable
         var y0 = topLeft.Y - margin;
         var x1 = topLeft.X + rectSize.X + margin;
         var y1 = topLeft.Y + rectSize.Y + margin;
+        var (sin, cos) = angle == 0f ? (0f, 1f) : MathF.SinCos(angle);
         Rlgl.SetTexture(s.Texture != 0 ? s.Texture : Rlgl.GetTextureIdDefault());
         Rlgl.Begin(DrawMode.Quads);
         Rlgl.Color4ub(255, 255, 255, 255);
         Rlgl.TexCoord2f(0, 0);
-        Rlgl.Vertex2f(x0, y0);
+        Corner(x0, y0, sin, cos, about);
         Rlgl.TexCoord2f(0, 1);
-        Rlgl.Vertex2f(x0, y1);
+        Corner(x0, y1, sin, cos, about);
         Rlgl.TexCoord2f(1, 1);
-        Rlgl.Vertex2f(x1, y1);
+        Corner(x1, y1, sin, cos, about);
         Rlgl.TexCoord2f(1, 0);
-        Rlgl.Vertex2f(x1, y0);
+        Corner(x1, y0, sin, cos, about);
         Rlgl.End();
         Rlgl.SetTexture(0);
         // The uniforms change for the next rectangle: draw this one now.
         Rlgl.DrawRenderBatchActive();
+    }
+
+    private static void Corner(float x, float y, float sin, float cos, Vector2 about)
+    {
+        if (sin == 0f && cos == 1f)
+        {
+            Rlgl.Vertex2f(x, y);
+            return;
+        }
+
+        var dx = x - about.X;
+        var dy = y - about.Y;
+        Rlgl.Vertex2f(about.X + dx * cos - dy * sin, about.Y + dx * sin + dy * cos);
     }
 
     public void Dispose() => Raylib.UnloadShader(Shader);

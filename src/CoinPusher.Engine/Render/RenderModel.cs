@@ -118,8 +118,16 @@ public sealed class ParticleEmitter : Component
 public sealed class Animator : Component
 {
     private readonly Dictionary<string, (float Duration, Action<GameObject, float> Apply)> states = new(StringComparer.Ordinal);
+    private float speed = 1f;
 
     public string? State { get; private set; }
+
+    /// <summary>How fast the states play: 2 is twice as fast, 0 holds the pose (never negative).</summary>
+    public float Speed
+    {
+        get => speed;
+        set => speed = float.IsNaN(value) ? 1f : Math.Max(0f, value);
+    }
 
     public float StateTime { get; private set; }
 
@@ -155,7 +163,7 @@ public sealed class Animator : Component
             return;
         }
 
-        StateTime += World.Time.DeltaTime;
+        StateTime += World.Time.DeltaTime * speed;
         var k = def.Duration <= 0 ? 1 : Math.Min(1f, StateTime / def.Duration);
         def.Apply(GameObject, k);
         if (k >= 1f)

@@ -2,6 +2,9 @@
 // Coordinates: origin top-left, y down, in reference pixels. An element sits at its parent's anchor point
 // (0..1 of the parent's rectangle) plus Position, offset by its pivot (0..1 of its own size). Scale and alpha
 // multiply down the tree. The renderer draws elements in tree order: later siblings on top.
+// Rotation turns an element and its children about its pivot; layout keeps each Rect unrotated and records the
+// turn in ToCanvas, which hit tests undo and the renderer applies. ClipChildren keeps children (their drawing and
+// their hits) inside the element's rectangle.
 using System.Numerics;
 
 namespace CoinPusher.Engine.UI;
@@ -56,6 +59,12 @@ public class UIElement
 
     public bool Active { get; set; } = true;
 
+    /// <summary>Degrees, clockwise on screen, about the pivot; children turn with it.</summary>
+    public float Rotation { get; set; }
+
+    /// <summary>Children are drawn, and take presses, only inside this element's rectangle.</summary>
+    public bool ClipChildren { get; set; }
+
     /// <summary>Takes presses that land on it, so they never reach the table (popups' backgrounds).</summary>
     public bool BlocksPointer { get; set; }
 
@@ -71,6 +80,18 @@ public class UIElement
     public float EffectiveAlpha { get; internal set; } = 1f;
 
     public float EffectiveScale { get; internal set; } = 1f;
+
+    /// <summary>Maps the unrotated layout space of <see cref="Rect"/> to the canvas: this element's and its parents' turns.</summary>
+    public Matrix3x2 ToCanvas { get; internal set; } = Matrix3x2.Identity;
+
+    /// <summary>This element's turn plus its parents', in degrees.</summary>
+    public float EffectiveRotation { get; internal set; }
+
+    /// <summary>Set on a screen while its hide animation runs: nothing inside it takes a press.</summary>
+    internal bool Hiding { get; set; }
+
+    /// <summary>A control the player can use (an interactable button, slider or text field): it takes presses.</summary>
+    protected internal virtual bool IsControl => false;
 
     public bool ActiveInHierarchy
     {
@@ -130,7 +151,21 @@ public class UIElement
     public T? Find<T>(string name)
         where T : UIElement => Find(name) as T;
 
-    internal void Layout(UIRect parentRect, float parentScale, float parentAlpha)
+    /// <summary>A canvas point in this element's unrotated layout space (where <see cref="Rect"/> lives).</summary>
+    public Vector2 FromCanvas(Vector2 canvasPoint)
+    {
+        if (ToCanvas.IsIdentity || !Matrix3x2.Invert(ToCanvas, out var inverse))
+        {
+            return canvasPoint;
+        }
+
+        return Vector2.Transform(canvasPoint, inverse);
+    }
+
+    /// <summary>The canvas point lies on this element as drawn (rotation included).</summary>
+    public bool Contains(Vector2 canvasPoint) => Rect.Contains(FromCanvas(canvasPoint));
+
+    internal void Layout(UIRect parentRect, float parentScale, float parentAlpha, Matrix3x2 parentToCanvas, float parentRotation)
     {
         var s = parentScale * Scale;
         if (Stretch)
@@ -144,9 +179,14 @@ public class UIElement
         Rect = new UIRect(topLeft.X, topLeft.Y, size.X, size.Y);
         EffectiveScale = s;
         EffectiveAlpha = parentAlpha * Alpha;
+        EffectiveRotation = parentRotation + Rotation;
+        ToCanvas = Rotation == 0f
+            ? parentToCanvas
+            : Matrix3x2.CreateRotation(Rotation * (MathF.PI / 180f), topLeft + Pivot * size) * parentToCanvas;
+
         foreach (var c in children)
         {
-            c.Layout(Rect, s, EffectiveAlpha);
+            c.Layout(Rect, s, EffectiveAlpha, ToCanvas, EffectiveRotation);
         }
     }
 
@@ -224,7 +264,9 @@ public class UIButton : UIImage
 
     public bool Interactable { get; set; } = true;
 
-    /// <summary>The pointer is over the button (the host sets it each frame for the hover look).</summary>
+    protected internal override bool IsControl => Interactable;
+
+    /// <summary>The pointer is over the button and nothing in front of it (the canvas sets it each frame, for the hover look).</summary>
     public bool Hovered { get; internal set; }
 
     /// <summary>The world's real time (<see cref="GameTime.RealTime"/>) of the last press, for the pressed look.</summary>

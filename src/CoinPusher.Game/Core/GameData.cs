@@ -43,7 +43,10 @@ public sealed class GameData : Component
     protected override void Awake()
     {
         MakeSingleInstance();
-        IsGameStartedFirstTime();
+        if (ReferenceEquals(instance, this))
+        {
+            IsGameStartedFirstTime();
+        }
     }
 
     protected override void OnDestroy()
@@ -57,9 +60,8 @@ public sealed class GameData : Component
     /// <summary>The first copy survives stage loads; a later copy destroys its own object.</summary>
     public void MakeSingleInstance()
     {
-        if (instance is not null && !instance.GameObject.IsDestroyed && !ReferenceEquals(instance, this))
+        if (SingleInstance.DiscardIfCopy(this, instance))
         {
-            World.Destroy(GameObject);
             return;
         }
 

@@ -22,6 +22,7 @@ public sealed class GameSession : IDisposable
         Platform = platform;
         World = new World();
         World.Services.Set(platform);
+        World.Services.Set(this);
         World.EndOfFrame += platform.Store.Commit;
         GameplayStage.Register(World, deterministicPhysics);
         World.LoadStage(GameplayStage.Name);
@@ -91,6 +92,18 @@ public sealed class GameSession : IDisposable
         if (World.IsApplicationPaused)
         {
             World.SetApplicationPaused(false);
+        }
+    }
+
+    /// <summary>The player asked to leave (the quit dialog's YES): the host ends through its quit path.</summary>
+    public bool QuitRequested { get; private set; }
+
+    public void RequestQuit()
+    {
+        if (!QuitRequested)
+        {
+            QuitRequested = true;
+            Log.Info("The player quit the game");
         }
     }
 

@@ -29,4 +29,10 @@ public sealed class GamePlatform
 
     /// <summary>A notice the host wants the player to see once the stage is up (a damaged save, say).</summary>
     public string? StartupNotice { get; set; }
+
+    /// <summary>The window the settings screen sizes; none when headless.</summary>
+    public IGameWindow Window { get; init; } = NoWindow.Instance;
+
+    /// <summary>Where save.db and analytics.jsonl live, shown on the settings screen; null for an in-memory store.</summary>
+    public string? DataFolder { get; init; }
 }

@@ -28,6 +28,10 @@ public sealed class QuestController : Component
         }
     }
 
+    /// <summary>All three quests are done and the chest waits to be taken (the menu's badge).</summary>
+    public bool IsDontQuest_Notification() =>
+        GameData.instance is { } data && data.Get_DailyQuestCount() == 0 && data.Get_DailyQuestReward() == 0;
+
     public void Check_Quest_Shake() =>
         Count(d => d.Get_ShakeQuestCount(), d => d.Plus_ShakeQuestCount(1), shakeQuestTotal);
 

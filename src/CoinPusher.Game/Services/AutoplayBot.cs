@@ -4,12 +4,13 @@ using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
 using CoinPusher.Game.Stage;
 using CoinPusher.Game.Table;
+using CoinPusher.Game.UI;
 
 namespace CoinPusher.Game.Services;
 
 /// <summary>
-/// A player for headless runs and demos: leaves the title screen, closes popups, and presses random points of
-/// the drop area about twice a second while it has coins, through the same input path as the mouse.
+/// A player for headless runs and demos: leaves the title screen, closes popups and screens, and presses random
+/// points of the drop area about twice a second while it has coins, through the same input path as the mouse.
 /// </summary>
 public sealed class AutoplayBot
 {
@@ -65,12 +66,20 @@ public sealed class AutoplayBot
         Presses++;
     }
 
-    // Each popup the bot closes, with the button that closes it.
+    // Each screen the bot closes, front ones first, with the button that closes it. It never presses what quits,
+    // rates or buys: a purchase is cancelled, the quit dialog answered "play on".
     private static readonly (string Screen, string Button)[] Popups =
     [
+        (PurchaseController.Screen, "Button_CancelPurchase"),
+        (UIController.QuitScreen, "Button_NoQuit"),
+        (UIController.RateScreen, "Hide_PopupRate"),
+        (UIController.VideoRewardScreen, "Button_CloseVideoReward"),
         (TouchController.WelcomeBackScreen, "Button_CloseResumeApplication_Popup"),
         (TouchController.NoCoinScreen, "Button_CloseNoCoin"),
-        ("MENU_UI", "Button_CloseMenu"),
+        (SettingsController.HelpScreen, "Button_CloseHelp"),
+        (SettingsController.SettingsScreen, "Button_CloseSetting"),
+        (UIController.ShopScreen, "Button_CloseShop"),
+        (UIController.MenuScreen, "Button_CloseMenu"),
     ];
 
     private static void ClosePopups(World w)

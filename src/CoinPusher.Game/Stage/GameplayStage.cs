@@ -5,6 +5,8 @@ using CoinPusher.Engine.Render;
 using CoinPusher.Game.Bonus;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Progression;
+using CoinPusher.Game.Services;
+using CoinPusher.Game.Stage.Screens;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
 
@@ -168,8 +170,12 @@ public static class GameplayStage
         dataObject.AddComponent<GameData>();
 
         var ui = w.CreateObject("UIController").AddComponent<UIController>();
+        var settings = w.CreateObject("SettingsController").AddComponent<SettingsController>();
+        var purchase = w.CreateObject("PurchaseController").AddComponent<PurchaseController>();
+        w.CreateObject("ShortcutController").AddComponent<ShortcutController>();
         var level = w.CreateObject("LevelController").AddComponent<LevelController>();
         w.CreateObject("QuestController").AddComponent<QuestController>();
+        w.CreateObject("VexoSDK").AddComponent<VexoSDK>();
 
         if (collect is not null)
         {
@@ -177,7 +183,16 @@ public static class GameplayStage
             collect.listEffects = Enumerable.Range(0, 14).Select(i => "effect_" + i).ToArray();
         }
 
-        Screens.Build(w, touch, ui, level, bonus, collect);
+        StageScreens.Build(new ScreenContext(w)
+        {
+            UI = ui,
+            Touch = touch,
+            Level = level,
+            Bonus = bonus,
+            Settings = settings,
+            Purchase = purchase,
+            Collect = collect,
+        });
     }
 
     public static string[] ThemeTextures(string part) =>

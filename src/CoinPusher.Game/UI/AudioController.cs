@@ -6,7 +6,8 @@ namespace CoinPusher.Game.UI;
 
 /// <summary>
 /// Every sound of the game: one source per configured clip, played by name; the theme's music; the music pitch
-/// while the wheel spins; and muting everything (sources keep playing silently). Survives stage reloads.
+/// while the wheel spins; and muting everything (sources keep playing silently). Survives stage reloads; each
+/// source lives on its own child object and is released with it.
 /// </summary>
 [System.Diagnostics.CodeAnalysis.SuppressMessage("Naming", "CA1708", Justification = "The nested Sound record and the sound list are the game's own names.")]
 public sealed class AudioController : Component
@@ -51,23 +52,31 @@ public sealed class AudioController : Component
 
     protected override void Awake()
     {
-        if (instance is null || instance.GameObject.IsDestroyed)
+        // A copy from a later stage load builds nothing: it is gone before its first frame.
+        if (SingleInstance.DiscardIfCopy(this, instance))
         {
-            instance = this;
-            World.DontDestroyOnLoad(GameObject);
-        }
-        else if (!ReferenceEquals(instance, this))
-        {
-            World.Destroy(GameObject);
+            return;
         }
 
-        var audio = World.Services.Get<GamePlatform>().Audio;
+        instance = this;
+        var platform = World.Services.Get<GamePlatform>();
+        var audio = platform.Audio;
+        DesktopPreferences.ApplyVolumes(platform.Store, audio);
         for (var i = 0; i < sound.Length; i++)
         {
-            World.CreateObject("Sound" + i + "_" + sound[i].name, Transform);
-            sound[i].SetSource(audio.CreateSource(sound[i].clip, sound[i].loop));
+            var holder = World.CreateObject("Sound" + i + "_" + sound[i].name, Transform);
+            var bus = Music.Contains(sound[i].name) ? AudioBus.Music : AudioBus.Effects;
+            var source = audio.CreateSource(sound[i].clip, sound[i].loop, bus);
+            holder.AddComponent(new SoundSource(source));
+            sound[i].SetSource(source);
         }
+
+        // Kept after its children exist, so the sources' objects survive loads with it.
+        World.DontDestroyOnLoad(GameObject);
     }
+
+    /// <summary>The clips of the music bus (the theme tracks); every other sound is an effect.</summary>
+    public static bool IsMusic(string name) => Music.Contains(name);
 
     protected override void Start()
     {

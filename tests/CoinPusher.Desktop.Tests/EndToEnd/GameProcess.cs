@@ -177,8 +177,7 @@ internal sealed class Xdo(VirtualDisplay display)
     }
 
     /// <summary>
-    /// A click as a hand makes it: press, hold a little, release. (raylib polls once a frame and misses a press
-    /// and release that arrive together.)
+    /// A click as a hand makes it: press, hold a little, release.
     /// </summary>
     public void Click(ulong window, float x, float y)
     {
@@ -188,6 +187,15 @@ internal sealed class Xdo(VirtualDisplay display)
         Run("mousedown", "1");
         Thread.Sleep(120);
         Run("mouseup", "1");
+    }
+
+    /// <summary>A touchpad tap: the press and the release sent together (xdotool click), no hold.</summary>
+    public void Tap(ulong window, float x, float y)
+    {
+        var w = window.ToString(CultureInfo.InvariantCulture);
+        Run("mousemove", "--window", w, ((int)x).ToString(CultureInfo.InvariantCulture), ((int)y).ToString(CultureInfo.InvariantCulture));
+        Thread.Sleep(60);
+        Run("click", "1");
     }
 
     /// <summary>A key press through XTEST, to the window under the pointer (no window manager gives focus).</summary>

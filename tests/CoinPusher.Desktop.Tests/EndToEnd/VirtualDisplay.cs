@@ -24,7 +24,8 @@ public sealed class VirtualDisplay : IDisposable
         }
 
         // xvfb-run picks a free display and an auth cookie and hands both to its child: the child reports them
-        // (-ac lets this process talk to the server too, to close windows as a window manager would)
+        // (-ac lets this process talk to the server too, to close windows as a window manager would; -noreset
+        // keeps the server from resetting, and refusing the next game's connection, each time the last client goes)
         // and then just holds the display open until it is told to stop.
         var start = new ProcessStartInfo("xvfb-run")
         {
@@ -32,7 +33,7 @@ public sealed class VirtualDisplay : IDisposable
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp -ac", "sh", "-c", "echo \"$DISPLAY\"; echo \"${XAUTHORITY:-}\"; echo $$; exec sleep 600" })
+        foreach (var a in new[] { "-a", "-s", "-screen 0 1280x720x24 -nolisten tcp -ac -noreset", "sh", "-c", "echo \"$DISPLAY\"; echo \"${XAUTHORITY:-}\"; echo $$; exec sleep 600" })
         {
             start.ArgumentList.Add(a);
         }

@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using System.Numerics;
 using System.Text.Json;
 using CoinPusher.Game.Core;
@@ -62,11 +64,43 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
     }
 
     [WindowFact]
+    public void Touchpad_taps_on_play_and_the_drop_area_spend_a_coin_and_a_quick_key_tap_counts()
+    {
+        // Smaller than the test display, so full screen shows as a new window size.
+        var (play, drop) = ScreenPoints(new Vector2(960, 540));
+        using var game = GameProcess.Start(display, "--data-dir", dataDir, "--window", "960x540", "--seconds", "60");
+        Assert.True(game.WaitForLine("First frame drawn", StartTimeout), "the window never drew: " + game.Describe());
+        Assert.Contains(game.Log, l => l.Contains("quick clicks are caught", StringComparison.Ordinal));
+        var xdo = new Xdo(display);
+        var window = xdo.FindWindow(game.Id, TimeSpan.FromSeconds(10));
+
+        // One tap each, press and release together: no retries, a lost tap fails the test.
+        xdo.Tap(window, play.X, play.Y);
+        Thread.Sleep(1200);
+        xdo.Tap(window, drop.X, drop.Y);
+        Assert.True(game.WaitForLine("First coin dropped", TimeSpan.FromSeconds(10)), "the taps were lost: " + game.Describe());
+
+        // F11 pressed and released at once (xdotool key): the window fills the display.
+        Assert.Contains("960x540", xdo.Run("getwindowgeometry", window.ToString(CultureInfo.InvariantCulture)), StringComparison.Ordinal);
+        xdo.Run("key", "F11");
+        var watch = Stopwatch.StartNew();
+        while (xdo.Run("getwindowgeometry", window.ToString(CultureInfo.InvariantCulture)).Contains("960x540", StringComparison.Ordinal))
+        {
+            Assert.True(watch.Elapsed < TimeSpan.FromSeconds(5), "the F11 tap was lost: " + game.Describe());
+            Thread.Sleep(100);
+        }
+
+        Assert.True(X11Window.RequestClose(display.Display, window), "could not ask the window to close");
+        Assert.True(game.WaitForExit(TimeSpan.FromSeconds(30)), "the game did not close: " + game.Describe());
+        Assert.Equal(0, game.ExitCode);
+    }
+
+    [WindowFact]
     public void Timed_window_run_with_the_bot_quits_cleanly_and_reports_window_figures()
     {
         using var game = GameProcess.Start(display, "--data-dir", dataDir, "--seconds", "4", "--autoplay", "--seed", "5", "--bench");
         Assert.True(game.WaitForExit(StartTimeout + TimeSpan.FromSeconds(10)), "the timed run did not end: " + game.Describe());
-        Assert.Equal(0, game.ExitCode);
+        Assert.True(game.ExitCode == 0, game.Describe());
         var figures = JsonDocument.Parse(game.Output.Trim().Split('\n')[^1]).RootElement;
         Assert.Equal("window", figures.GetProperty("mode").GetString());
         Assert.True(figures.GetProperty("frames").GetInt64() > 10);
@@ -86,19 +120,20 @@ public sealed class WindowPlayTests(VirtualDisplay display) : IDisposable
     }
 
     /// <summary>Where PLAY and the drop area are on a 1280x720 window, from the game's own layout and camera.</summary>
-    private static (Vector2 Play, Vector2 Drop) ScreenPoints()
+    private static (Vector2 Play, Vector2 Drop) ScreenPoints(Vector2? windowSize = null)
     {
+        var screen = windowSize ?? Screen;
         var platform = new GamePlatform(new MemorySettingsStore(), new ManualClock(DateTime.Now.Ticks), new SeededRandom(1),
             new RecordingAudioPlayer(), new LoggingVibrator());
         using var session = new GameSession(platform);
-        session.ScreenSize = Screen;
+        session.ScreenSize = screen;
         session.Frame(1.0 / 60);
         var ui = session.World.UI;
-        ui.Layout(Screen);
+        ui.Layout(screen);
         var button = ui.Root.Find("Button_CloseMenu") ?? throw new InvalidOperationException("no PLAY button");
         var play = button.Rect.Center * ui.ScaleFactor;
         var target = new Vector3(0, MachineGeometry.PusherTopY, (MachineGeometry.DropBackZ + MachineGeometry.DropFrontZ) / 2);
-        var drop = session.World.MainCamera!.WorldToScreen(target, Screen);
+        var drop = session.World.MainCamera!.WorldToScreen(target, screen);
         return (play, new Vector2(drop.X, drop.Y));
     }
 
