@@ -20,4 +20,34 @@ public sealed class MachineMaterials
 
     /// <summary>The table theme (0-4) on the machine; the game controller sets it with the textures.</summary>
     public int CurrentTheme { get; set; }
+
+    public const int ThemeCount = 5;
+
+    /// <summary>Per theme: the tiling of the main floor and of the second floor area, and the walls' tint.</summary>
+    public static readonly IReadOnlyList<(Vector2 Floor, Vector2 Floor2, Vector4 WallTint)> ThemeLook =
+    [
+        (new(9f, -8.9f), new(8.65f, 17f), Vector4.One),
+        (new(7.78f, -1.94f), new(9.39f, 6.91f), Vector4.One),
+        (new(9f, -8.9f), new(8.65f, 17f), Vector4.One),
+        (new(7.78f, -1.94f), new(9.39f, 6.91f), new(0.9f, 0.9f, 0.9f, 1f)),
+        (new(5.38f, -5.95f), new(-0.24f, 0.47f), Vector4.One),
+    ];
+
+    /// <summary>The name of a theme's texture for a part ("roof", "wall", "floor", "push"): "theme3_wall".</summary>
+    public static string TextureName(int theme, string part) => "theme" + (char)('0' + theme) + "_" + part;
+
+    /// <summary>The look the stage is built with, before any saved theme: theme 0's.</summary>
+    public void WearBuiltInLook()
+    {
+        Roof.Texture = TextureName(0, "roof");
+        Wall.Texture = TextureName(0, "wall");
+        Floor.Texture = TextureName(0, "floor");
+        Floor2.Texture = TextureName(0, "floor");
+        Barrier.Texture = TextureName(0, "floor");
+        Push.Texture = TextureName(0, "push");
+        Floor.Tiling = ThemeLook[0].Floor;
+        Floor2.Tiling = ThemeLook[0].Floor2;
+        Wall.Color = ThemeLook[0].WallTint;
+        CurrentTheme = 0;
+    }
 }

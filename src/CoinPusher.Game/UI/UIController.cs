@@ -14,7 +14,7 @@ namespace CoinPusher.Game.UI;
 /// it, the quit dialog on the back key, the sound and vibration switches, the free videos, the shop's packs and the
 /// one rating request.
 /// </summary>
-public sealed class UIController : Component
+public sealed partial class UIController : Component
 {
     public const string GameplayScreen = "GAMEPLAY_UI";
     public const string MenuScreen = "MENU_UI";
