@@ -8,7 +8,7 @@ public static class Benchmarks
 {
     public static readonly string[] AllScenes =
     [
-        "settled-100", "settled-300", "settled-600", "settled-1200", "burst-30", "shake-300", "restore-500", "save-500",
+        "settled-100", "settled-300", "settled-600", "settled-1200", "burst-30", "shake-300", "move-300", "restore-500", "save-500",
         "startup-500", "window",
     ];
 
@@ -58,6 +58,11 @@ public static class Benchmarks
             if (Wanted("shake-300"))
             {
                 Scene(PhysicsScenes.Shake);
+            }
+
+            if (Wanted("move-300"))
+            {
+                Scene(PhysicsScenes.Move);
             }
 
             var needSnapshot = Wanted("restore-500") || Wanted("save-500") || Wanted("startup-500") || Wanted("window");

@@ -117,6 +117,26 @@ public sealed class UILayersAndControlsTests
     }
 
     [Fact]
+    public void A_popup_takes_presses_from_the_first_frame_of_its_show()
+    {
+        var w = NewWorld();
+        var behind = 0;
+        var shop = Screen("SHOP_UI");
+        shop.Add(Button("Button_PurchaseCoin_1", () => behind++, new Vector2(860, 490)));
+        w.Screens.Register(shop, UILayer.Screen, visible: true);
+        var purchase = Screen("PURCHASE_UI");
+        purchase.Add(new UIImage("Shade") { Stretch = true, BlocksPointer = true });
+        w.Screens.Register(purchase, UILayer.Overlay);
+        Frames(w, 20);
+
+        // The sandbox opens at alpha 0; a press in that very frame must not buy the pack behind it.
+        w.Screens.ShowScreen("PURCHASE_UI");
+        Tap(w, new Vector2(960, 540));
+
+        Assert.Equal(0, behind);
+    }
+
+    [Fact]
     public void Click_by_name_presses_the_frontmost_live_namesake()
     {
         var w = NewWorld();

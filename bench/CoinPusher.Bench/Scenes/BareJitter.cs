@@ -20,7 +20,7 @@ namespace CoinPusher.Bench.Scenes;
 public sealed record BodyState(
     IReadOnlyList<ShapeDesc> Shapes, BodyMotion Motion, float Mass, float Friction, float Restitution, Vector3 Scale,
     Vector3 Position, Quaternion Rotation, Vector3 Velocity, Vector3 AngularVelocity, bool Sleeping, bool Ccd,
-    bool IsPusher, bool IsTableObject);
+    bool IsPusher, bool IsTableObject, bool IsSlidingTable = false);
 
 /// <summary>The pusher's stroke: where it is headed and how fast.</summary>
 public sealed record PusherState(Vector3 Target, int NextIndex, IReadOnlyList<Vector3> Waypoints, float Speed);
@@ -35,6 +35,9 @@ public sealed class BareJitter : IDisposable
     private readonly PhysicsSettings settings;
     private readonly List<RigidBody> dynamic = [];
     private readonly RigidBody? pusher;
+    private readonly List<(RigidBody Body, Vector3 RestPosition)> table = [];
+    private readonly Dictionary<RigidBody, float> shaken = [];
+    private float shakeDistance;
     private readonly PusherState stroke;
     private Vector3 pusherTarget;
     private int nextIndex;
@@ -90,6 +93,10 @@ public sealed class BareJitter : IDisposable
             {
                 pusher = rigid;
             }
+            else if (b.IsSlidingTable)
+            {
+                table.Add((rigid, b.Position));
+            }
         }
     }
 
@@ -118,7 +125,7 @@ public sealed class BareJitter : IDisposable
             bodies.Add(new BodyState(
                 body.Desc.Shapes.ToArray(), h.Motion, h.Mass, h.Friction, body.Desc.Restitution, h.Scale,
                 h.Position, h.Rotation, h.Velocity, h.AngularVelocity, h.IsSleeping, h.ContinuousCollision,
-                tag == MachineGeometry.TagPush, TableKinds.IsTableObject(tag)));
+                tag == MachineGeometry.TagPush, TableKinds.IsTableObject(tag), tag == MachineGeometry.TagTable));
         }
 
         var push = PushController.instance ?? throw new InvalidOperationException("no pusher");
@@ -158,19 +165,44 @@ public sealed class BareJitter : IDisposable
         }
     }
 
-    /// <summary>Moves every awake or sleeping table object by a world-unit offset at once (a shake), waking it.</summary>
-    public void Teleport(Vector3 offset)
+    /// <summary>Starts a shake as the game does: every table object will follow its own eased path forward.</summary>
+    public void BeginShake(float distance)
     {
-        // Part of the next step's time: the game pays for its moves inside its step too.
-        var t0 = Stopwatch.GetTimestamp();
-        var o = J(offset);
+        shakeDistance = distance;
+        shaken.Clear();
         foreach (var rigid in dynamic)
         {
-            rigid.Position += o;
+            shaken[rigid] = rigid.Position.Z;
+        }
+    }
+
+    /// <summary>Drives the shaken bodies by velocity to the eased fraction <paramref name="k"/> of the push.</summary>
+    public void ShakeStep(float k, float dt)
+    {
+        var t0 = Stopwatch.GetTimestamp();
+        foreach (var rigid in dynamic)
+        {
+            if (!shaken.TryGetValue(rigid, out var startZ))
+            {
+                continue;
+            }
+
+            var v = rigid.Velocity;
+            rigid.Velocity = new JVector(v.X, v.Y, (startZ + shakeDistance * Scale * k - rigid.Position.Z) / dt);
             rigid.SetActivationState(true);
         }
 
         pendingMs += Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
+    }
+
+    /// <summary>Drives the sliding table's bodies by velocity to an offset (world units) from their rest.</summary>
+    public void SlideTable(float offsetZ, float dt)
+    {
+        foreach (var (rigid, rest) in table)
+        {
+            var target = J(rest + new Vector3(0, 0, offsetZ));
+            rigid.Velocity = (target - rigid.Position) * (1f / dt);
+        }
     }
 
     public void Dispose() => world.Dispose();
@@ -236,12 +268,12 @@ public sealed class BareJitter : IDisposable
 
     private static RigidBodyShape MakeShape(ShapeDesc s, Vector3 scale)
     {
-        if (s.Offset != Vector3.Zero || s.Rotation != Quaternion.Identity)
+        if (s.Rotation != Quaternion.Identity)
         {
-            throw new InvalidOperationException("A shape with an offset: the bare copy does not place those yet.");
+            throw new InvalidOperationException("A turned shape: the bare copy does not place those yet.");
         }
 
-        return s.Kind switch
+        RigidBodyShape shape = s.Kind switch
         {
             ShapeKind.Box => new BoxShape(J(Vector3.Max(s.Size * scale, new Vector3(1e-4f)))),
             ShapeKind.Cylinder => new CylinderShape(
@@ -249,6 +281,9 @@ public sealed class BareJitter : IDisposable
                 MathF.Max(s.Size.X * MathF.Max(scale.X, scale.Z), 1e-4f) * Scale),
             _ => new PointCloudShape(s.Points!.Select(p => J(p * scale)).ToArray()),
         };
+
+        // The barrier's walls sit off its origin.
+        return s.Offset == Vector3.Zero ? shape : new TransformedShape(shape, J(s.Offset * scale), JMatrix.Identity);
     }
 
     private static JVector J(Vector3 v) => new(v.X * Scale, v.Y * Scale, v.Z * Scale);

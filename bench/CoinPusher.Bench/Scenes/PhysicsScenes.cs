@@ -1,4 +1,3 @@
-using System.Numerics;
 using CoinPusher.Engine;
 using CoinPusher.Game.Bonus;
 using CoinPusher.Game.Platform;
@@ -49,7 +48,7 @@ public static class PhysicsScenes
         return f;
     }
 
-    /// <summary>A shake of a table of 300 (every root +z 0.2 over 0.25 s), and the second after.</summary>
+    /// <summary>A shake of a table of 300 (every body +z 0.2 over 0.25 s, driven by velocity), and the second after.</summary>
     public static SceneFigures Shake()
     {
         using var game = FilledTable(300);
@@ -57,20 +56,41 @@ public static class PhysicsScenes
         bonus.rollPower = 1; // the middle power, 0.2 forward
         var distance = bonus.rollDistance[1];
         var state = BareJitter.Capture(game.Physics);
+        var dt = game.World.Time.FixedDeltaTime;
         bonus.Roll_Machine();
 
-        // The game moves the roots after each frame's step; the step after sees the move. The bare world gets the
-        // same eased offsets before the same steps.
+        // The game drives each body along the eased path from the first step on; the bare world the same way.
         var f = Measure.Run("shake-300", game, 60, state: state, beforeBaselineStep: (step, bare) =>
         {
-            if (step >= 2 && step <= 21)
+            if (step == 1)
             {
-                var now = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, (step - 1) / 20f));
-                var before = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, (step - 2) / 20f));
-                bare.Teleport(new Vector3(0, 0, distance * (now - before)));
+                bare.BeginShake(distance);
+            }
+
+            if (step <= 20)
+            {
+                bare.ShakeStep(Easing.Evaluate(Ease.OutQuad, step / 20f), dt);
             }
         });
         f.Extra.Add(("shake_distance", Json.Number(distance)));
+        return f;
+    }
+
+    /// <summary>A machine move under a table of 300: the table slides forward and back (about 7 s), and a second after.</summary>
+    public static SceneFigures Move()
+    {
+        using var game = FilledTable(300);
+        var bonus = BonusController.instance ?? throw new InvalidOperationException("no bonus controller");
+        var state = BareJitter.Capture(game.Physics);
+        var dt = game.World.Time.FixedDeltaTime;
+        var before = game.TableCount;
+        bonus.StartSequence(bonus.MoveTableIn());
+
+        // The bare table follows the game's table to the same offset at every step.
+        var f = Measure.Run("move-300", game, 60 * 8, state: state, beforeBaselineStep: (_, bare) => bare.SlideTable(bonus.TableOffset, dt));
+        var collected = game.World.ComponentsOf<CheckDrop>().Sum(c => c.collected);
+        f.Extra.Add(("objects_before", before.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        f.Extra.Add(("collected", collected.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         return f;
     }
 

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using CoinPusher.Desktop.Host.Script;
 using CoinPusher.Desktop.Storage;
 using CoinPusher.Engine;
 using CoinPusher.Game.Platform;
@@ -52,6 +53,21 @@ public static class GameRunner
         try
         {
             var started = Stopwatch.GetTimestamp();
+            IReadOnlyList<ScriptStep>? script = null;
+            if (options.Script is { } scriptFile)
+            {
+                // Every line is checked before the game starts.
+                try
+                {
+                    script = ScriptParser.Load(scriptFile);
+                }
+                catch (ScriptException e)
+                {
+                    Log.Error(e.Message);
+                    return ExitFailed;
+                }
+            }
+
             StoreOpenResult opened;
             try
             {
@@ -70,7 +86,7 @@ public static class GameRunner
             var headless = options.Headless;
             if (!headless)
             {
-                return WindowHost.Run(options, store, opened.Notice, random, started, dataDir);
+                return WindowHost.Run(options, store, opened.Notice, random, started, dataDir, script);
             }
 
             var platform = new GamePlatform(store, new SystemClock(), random, new RecordingAudioPlayer(), new LoggingVibrator())
@@ -79,7 +95,7 @@ public static class GameRunner
                 DataFolder = dataDir,
             };
             Log.Info($"Coin Pusher starting headless in {dataDir} (seed {seed})");
-            return HeadlessHost.Run(options, platform, seed, started);
+            return HeadlessHost.Run(options, platform, seed, started, script);
         }
         catch (Exception e)
         {

@@ -1,4 +1,6 @@
 using System.Diagnostics;
+using System.Globalization;
+using CoinPusher.Desktop.Host.Script;
 using CoinPusher.Engine;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
@@ -11,7 +13,7 @@ public static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
-    public static int Run(Options options, GamePlatform platform, int seed, long started)
+    public static int Run(Options options, GamePlatform platform, int seed, long started, IReadOnlyList<ScriptStep>? script = null)
     {
         using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
         session.ScreenSize = new System.Numerics.Vector2(1280, 720);
@@ -19,10 +21,22 @@ public static class HeadlessHost
         session.World.StepTimed = figures.AddStep;
         var bot = options.Autoplay ? new AutoplayBot(session, new SeededRandom(unchecked(seed * 31 + 7))) : null;
         var maxFrames = options.Frames ?? (options.Seconds is { } s ? (long)Math.Ceiling(s / FrameSeconds) : long.MaxValue);
+        var runner = script is null ? null : new ScriptRunner(script, session, Console.Out);
         using var stop = new StopSignal();
         var first = true;
-        for (long f = 0; f < maxFrames && !stop.Requested && !session.QuitRequested; f++)
+        for (long f = 0; ; f++)
         {
+            if (stop.Requested || session.QuitRequested || f >= maxFrames)
+            {
+                runner?.Stopped(StopReason(options, stop, session));
+                break;
+            }
+
+            if (runner is not null && runner.BeforeFrame() != ScriptState.Running)
+            {
+                break;
+            }
+
             bot?.BeforeFrame();
             var t0 = Stopwatch.GetTimestamp();
             session.Frame(FrameSeconds);
@@ -42,6 +56,12 @@ public static class HeadlessHost
             Console.Out.WriteLine(figures.ToJson(session));
         }
 
-        return GameRunner.ExitOk;
+        return runner?.ExitCode ?? GameRunner.ExitOk;
     }
+
+    private static string StopReason(Options options, StopSignal stop, GameSession session) =>
+        stop.Requested ? "the process was asked to stop"
+        : session.QuitRequested ? "the game was quit"
+        : options.Frames is { } n ? string.Create(CultureInfo.InvariantCulture, $"--frames {n}")
+        : string.Create(CultureInfo.InvariantCulture, $"--seconds {options.Seconds}");
 }

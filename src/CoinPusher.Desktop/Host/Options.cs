@@ -19,6 +19,7 @@ public sealed record Options
     public bool PrintSave { get; init; }
     public string? ExportSounds { get; init; }
     public bool Bench { get; init; }
+    public string? Script { get; init; }
 
     public static string DefaultDataDir() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "CoinPusher");
@@ -58,11 +59,19 @@ public static class CommandLine
         var printSave = new Option<bool>("--print-save") { Description = "Print every saved key as one JSON object and exit" };
         var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every configured sound as NAME.wav into DIR and exit", HelpName = "DIR" };
         var bench = new Option<bool>("--bench") { Description = "At exit print one JSON line of timing figures" };
+        var script = new Option<string?>("--script")
+        {
+            Description = "Drive the game from FILE, one action a line: wait S, frames N, click NAME, press NAME, tap X Z, key NAME, "
+                + "type TEXT, expect-screen NAME, expect-no-screen NAME, expect-live NAME, expect-inert NAME, screenshot FILE, "
+                + "print. The run ends with the script; a failing line exits 3. --seconds / --frames still cap the run "
+                + "(reaching them first fails the script); --autoplay plays alongside it",
+            HelpName = "FILE",
+        };
 
         var root = new RootCommand("Coin Pusher: drop coins, push the pile, win prizes.")
         {
             dataDir, headless, seconds, frames, autoplay, seed, screenshot, screenshotAt, fullscreen, window, printSave,
-            exportSounds, bench,
+            exportSounds, bench, script,
         };
 
         root.Validators.Add(result =>
@@ -112,6 +121,7 @@ public static class CommandLine
                 PrintSave = parse.GetValue(printSave),
                 ExportSounds = parse.GetValue(exportSounds),
                 Bench = parse.GetValue(bench),
+                Script = parse.GetValue(script),
             };
             return run(options);
         });

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Numerics;
+using CoinPusher.Desktop.Host.Script;
 using CoinPusher.Desktop.Render;
 using CoinPusher.Engine;
 using CoinPusher.Game.Core;
@@ -25,7 +26,7 @@ public static class WindowHost
     /// <summary>Makes the sound back end once the window is open (tests may swap in a silent one).</summary>
     public static Func<IWindowAudio> AudioFactory { get; set; } = () => new Audio.RaylibAudioPlayer();
 
-    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started, string? dataDir = null)
+    public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started, string? dataDir = null, IReadOnlyList<ScriptStep>? script = null)
     {
         // The models, icons and textures are painted on worker threads while the window opens.
         var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
@@ -69,9 +70,14 @@ public static class WindowHost
             using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
             var content = new LibraryContent(prepared);
             view = new GameRenderer(content);
-            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes };
+            var runner = script is null ? null : new ScriptRunner(script, session, Console.Out)
+            {
+                CanScreenshot = true,
+                ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
+            };
+            var loop = new Loop(options, session, view, audio, seed, started, runner) { AfterFirstFrame = content.PrepareOtherThemes };
             loop.Run();
-            return GameRunner.ExitOk;
+            return runner?.ExitCode ?? GameRunner.ExitOk;
         }
         finally
         {
@@ -145,7 +151,7 @@ public static class WindowHost
     }
 
     /// <summary>The frame loop and what it owns.</summary>
-    private sealed class Loop(Options options, GameSession session, GameRenderer view, IWindowAudio audio, int seed, long started)
+    private sealed class Loop(Options options, GameSession session, GameRenderer view, IWindowAudio audio, int seed, long started, ScriptRunner? script)
     {
         private readonly RunFigures figures = new() { Mode = "window" };
         private readonly AutoplayBot? bot = options.Autoplay ? new AutoplayBot(session, new SeededRandom(unchecked(seed * 31 + 7))) : null;
@@ -231,6 +237,12 @@ public static class WindowHost
                     var t0 = Stopwatch.GetTimestamp();
                     var dt = first ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
                     Feed(session.World);
+                    if (script is not null && script.BeforeFrame() != ScriptState.Running)
+                    {
+                        why = "the script ended";
+                        break;
+                    }
+
                     bot?.BeforeFrame();
                     session.Frame(dt);
                     UpdateCursor(session.World);
@@ -268,6 +280,8 @@ public static class WindowHost
 
                     deadline = Pace(deadline);
                 }
+
+                script?.Stopped(why);
             }
             finally
             {
@@ -305,6 +319,12 @@ public static class WindowHost
             {
                 screenshotDone = true;
                 SaveScreenshot(options.Screenshot!);
+            }
+
+            if (script?.PendingScreenshot is { } file)
+            {
+                var problem = SaveScreenshot(file);
+                script.ScreenshotSaved(problem is null, problem);
             }
         }
 
@@ -436,7 +456,8 @@ public static class WindowHost
             return next;
         }
 
-        private static void SaveScreenshot(string file)
+        /// <summary>Saves what was drawn so far this frame; null when saved, else what went wrong.</summary>
+        private static string? SaveScreenshot(string file)
         {
             var path = Path.GetFullPath(file);
             try
@@ -453,15 +474,16 @@ public static class WindowHost
                 if (ok)
                 {
                     Log.Info("Screenshot saved to " + path);
+                    return null;
                 }
-                else
-                {
-                    Log.Error("Could not save the screenshot to " + path);
-                }
+
+                Log.Error("Could not save the screenshot to " + path);
+                return "could not be saved to " + path;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
             {
                 Log.Error($"Could not save the screenshot to {path}: {e.Message}");
+                return $"could not be saved to {path}: {e.Message}";
             }
         }
     }

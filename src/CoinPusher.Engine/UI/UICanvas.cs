@@ -63,11 +63,13 @@ public sealed class UICanvas
     /// The frontmost element under a screen point that takes presses: a control, a blocker, or a hiding screen
     /// (which swallows the press so nothing behind it gets one). Uses the last layout.
     /// </summary>
-    public UIElement? HitTest(Vector2 screenPoint) => Hit(Root, ScreenToCanvas(screenPoint), null);
+    public UIElement? HitTest(Vector2 screenPoint) => Hit(Root, ScreenToCanvas(screenPoint), null, false);
 
-    private static UIElement? Hit(UIElement e, Vector2 p, UIElement? hiding)
+    private static UIElement? Hit(UIElement e, Vector2 p, UIElement? hiding, bool showing)
     {
-        if (!e.Active || e.EffectiveAlpha <= 0.01f)
+        // A screen fading in takes presses from its first frame (alpha 0), so nothing behind it gets one.
+        showing |= e.Showing;
+        if (!e.Active || (!showing && e.EffectiveAlpha <= 0.01f))
         {
             return null;
         }
@@ -83,7 +85,7 @@ public sealed class UICanvas
             var children = e.Children;
             for (var i = children.Count - 1; i >= 0; i--)
             {
-                var hit = Hit(children[i], p, hiding);
+                var hit = Hit(children[i], p, hiding, showing);
                 if (hit is not null)
                 {
                     return hit;
@@ -111,7 +113,7 @@ public sealed class UICanvas
             input.CancelPress();
         }
 
-        var hit = Hit(Root, p, null);
+        var hit = Hit(Root, p, null, false);
         SetHover(hit is { IsControl: true } ? hit : null);
         if (input.PointerPressedRaw)
         {

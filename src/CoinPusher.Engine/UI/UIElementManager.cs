@@ -151,11 +151,18 @@ public sealed class UIElementManager
 
         screen.Alpha = 0f;
         screen.Scale = 0.9f;
-        running[name] = world.Tweens.Run(screen, AnimationSeconds, k =>
+        screen.Showing = true;
+        var tween = world.Tweens.Run(screen, AnimationSeconds, k =>
         {
             screen.Alpha = k;
             screen.Scale = 0.9f + 0.1f * k;
         }, Ease.OutBack, realTime: true);
+        tween.OnComplete = () =>
+        {
+            screen.Showing = false;
+            running.Remove(name);
+        };
+        running[name] = tween;
     }
 
     public void HideScreen(string name, bool animated = true)
@@ -203,7 +210,12 @@ public sealed class UIElementManager
             t.Kill();
         }
 
-        if (screens.TryGetValue(name, out var s) && s.Hiding)
+        if (screens.TryGetValue(name, out var s))
+        {
+            s.Showing = false;
+        }
+
+        if (s is not null && s.Hiding)
         {
             s.Alpha = 1f;
             s.Scale = 1f;

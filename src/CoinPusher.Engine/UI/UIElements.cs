@@ -90,6 +90,9 @@ public class UIElement
     /// <summary>Set on a screen while its hide animation runs: nothing inside it takes a press.</summary>
     internal bool Hiding { get; set; }
 
+    /// <summary>Set on a screen while its show animation runs: it takes presses however faint it still is.</summary>
+    internal bool Showing { get; set; }
+
     /// <summary>A control the player can use (an interactable button, slider or text field): it takes presses.</summary>
     protected internal virtual bool IsControl => false;
 

@@ -1,19 +1,20 @@
 using System.Numerics;
 using CoinPusher.Engine;
+using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using CoinPusher.Engine.UI;
 using CoinPusher.Game.Core;
 using CoinPusher.Game.Platform;
-using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
 
 namespace CoinPusher.Game.Bonus;
 
 /// <summary>
-/// The shake meter and the shake that pushes every table object forward, the refill rain for a nearly empty
-/// table, and the promotion of a coin to a bonus coin.
+/// The bonuses that act on the whole table: the shake meter and the shake that pushes every table object forward,
+/// the refill rain for a nearly empty table, the barrier over the side gutters and the machine move (the other
+/// files of this class), and the bonuses that drop coins.
 /// </summary>
-public sealed class BonusController : Component
+public sealed partial class BonusController : Component
 {
     /// <summary>Kinds pushed by a shake, in the order they are looked up.</summary>
     public static readonly string[] ShakeOrder =
@@ -22,18 +23,32 @@ public sealed class BonusController : Component
         "CoinPush", "CoinBig", "PoliceCar", "Watch2", "BonusCoin", "Money", "CoinExp",
     ];
 
+    /// <summary>Scaled seconds a shake takes to push the table forward.</summary>
+    public const float ShakeSeconds = 0.25f;
+
     public static BonusController? instance;
 
-    public Template? bigCoin;
+    public bool isBarrier;
+    public GameObject? barrier;
+    public GameObject? table;
     public Template? scaleCoinEffect;
+    public Template? bigCoin;
     public UIImage? rollBar;
     public UIButton? btnRoll;
+    public int keyPrice;
+    public int barrierTime;
     public float[] rollDistance = [0.15f, 0.2f, 0.25f];
     public int rollPower;
-    public int countCoinRain;
+    public bool isMoveTable;
+    public float moveMachineTime = 1f;
+    public float countCoinRain;
+    public Vector3 initPos;
 
     /// <summary>Shakes made this stage load.</summary>
     public int shakes;
+
+    // Bodies being pushed by a shake: each follows its own eased path, driven by velocity every physics step.
+    private readonly List<ShakePush> pushes = [];
 
     private GamePlatform Platform => World.Services.Get<GamePlatform>();
 
@@ -50,6 +65,13 @@ public sealed class BonusController : Component
     }
 
     protected override void Start() => Get_RollValue();
+
+    protected override void FixedUpdate()
+    {
+        var dt = World.Time.FixedDeltaTime;
+        StepShake(dt);
+        StepTweens(dt);
+    }
 
     /// <summary>Shows the meter's charge; the shake button lights up from 0.3.</summary>
     public void Get_RollValue()
@@ -102,6 +124,7 @@ public sealed class BonusController : Component
 
         CameraShake();
         Roll_Machine();
+        Log.Info($"Shake: {pushes.Count} objects pushed {Roll_Distance().ToString(System.Globalization.CultureInfo.InvariantCulture)} forward");
         Count_CoinOnTable();
         shakes++;
     }
@@ -118,21 +141,62 @@ public sealed class BonusController : Component
         animator.Play("Camera_Shake");
     }
 
+    /// <summary>
+    /// Pushes every table object forward by the shake's distance over <see cref="ShakeSeconds"/>. The bodies are
+    /// driven by velocity along the eased path rather than moved, so the heap keeps its contacts and slides as one.
+    /// </summary>
     public void Roll_Machine()
     {
         foreach (var kind in ShakeOrder)
         {
-            foreach (var body in World.FindGameObjectsWithTag(kind).ToArray())
+            foreach (var tagged in World.FindGameObjectsWithTag(kind))
             {
-                var root = body.Parent;
-                if (root is null)
+                if (tagged.GetComponent<Body>() is not { Handle: not null } body)
                 {
                     continue;
                 }
 
-                var from = root.Transform.Position;
-                var to = from + new Vector3(0, 0, Roll_Distance());
-                World.Tweens.Run(root, 0.25f, k => root.Transform.Position = Vector3.Lerp(from, to, k));
+                var distance = Roll_Distance();
+                var index = pushes.FindIndex(p => ReferenceEquals(p.Body, body));
+                var push = new ShakePush(body, body.CurrentPosition.Z, distance);
+                if (index >= 0)
+                {
+                    // A second shake before the first ended starts from where the body is now.
+                    pushes[index] = push;
+                }
+                else
+                {
+                    pushes.Add(push);
+                }
+            }
+        }
+    }
+
+    /// <summary>Bodies a running shake still pushes.</summary>
+    public int ShakingBodies => pushes.Count;
+
+    private void StepShake(float dt)
+    {
+        for (var i = pushes.Count - 1; i >= 0; i--)
+        {
+            var p = pushes[i];
+            if (p.Body.Handle is null || p.Body.GameObject.IsDestroying)
+            {
+                pushes.RemoveAt(i);
+                continue;
+            }
+
+            p.Elapsed += dt;
+            var k = Easing.Evaluate(Ease.OutQuad, Math.Min(1f, p.Elapsed / ShakeSeconds));
+            var wanted = (p.StartZ + p.Distance * k - p.Body.CurrentPosition.Z) / dt;
+            p.Body.AddVelocity(new Vector3(0, 0, wanted - p.Body.Velocity.Z));
+            if (p.Elapsed >= ShakeSeconds)
+            {
+                pushes.RemoveAt(i);
+            }
+            else
+            {
+                pushes[i] = p;
             }
         }
     }
@@ -145,80 +209,11 @@ public sealed class BonusController : Component
         }
     }
 
-    public IEnumerator<Wait> Init_CoinRain_WholeTable()
+    private struct ShakePush(Body body, float startZ, float distance)
     {
-        if (PriceController.instance is { } prices)
-        {
-            StartSequence(prices.Init_Effect_2(3f, 3.2f, 0.75f));
-        }
-
-        yield return Wait.Seconds(0.35f);
-        countCoinRain = 0;
-        var c = 0f;
-        for (var i = 0; i < 19; i++)
-        {
-            var (x, z) = i switch
-            {
-                < 4 => (0.3f - c, -0.175f),
-                < 9 => (c - 1.15f, 0.1f),
-                < 14 => (2.15f - c, 0.375f),
-                _ => (c - 3.1f, 0.65f),
-            };
-            DropCoin(new Vector3(x, 2.7f, z));
-            yield return Wait.Seconds(0.1f);
-            c += 0.2f;
-        }
-    }
-
-    private void DropCoin(Vector3 at)
-    {
-        if (TouchController.instance?.coin is not { } template)
-        {
-            return;
-        }
-
-        var root = World.Instantiate(template, at, Transform.Rotation);
-        PriceController.instance?.listSave.Add(root);
-        countCoinRain++;
-    }
-
-    /// <summary>Turns one random coin on the table into a bonus coin that grows and sparkles.</summary>
-    public void Bonus_ScaleCoin()
-    {
-        var coins = World.FindGameObjectsWithTag("Coin");
-        if (coins.Count == 0)
-        {
-            return;
-        }
-
-        var body = coins[Random.Range(0, coins.Count)];
-        World.Tweens.Scale(body.Transform, PriceController.BonusCoinScale, 2f);
-        body.Tag = "BonusCoin";
-        StartSequence(Init_ScaleCoinEffect(body.Transform));
-        var root = TableKinds.RootOf(body);
-        if (PriceController.instance is { } prices && prices.listSave.Remove(root))
-        {
-            prices.listSave.Add(root);
-        }
-    }
-
-    public IEnumerator<Wait> Init_ScaleCoinEffect(Transform parent)
-    {
-        if (scaleCoinEffect is null)
-        {
-            yield break;
-        }
-
-        var effect = World.Instantiate(scaleCoinEffect, Transform.Position, Quaternion.Identity);
-        effect.Transform.SetParent(parent, false);
-        effect.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        effect.Transform.LocalScale = new Vector3(3, 3, 3);
-        effect.Transform.LocalPosition = new Vector3(0, 0.65f, 0);
-        World.Destroy(effect, 2.21f);
-        yield return Wait.RealSeconds(2f);
-        if (!effect.IsDestroyed && !effect.IsDestroying)
-        {
-            effect.GetComponentInChildren<ParticleEmitter>()?.Stop();
-        }
+        public readonly Body Body = body;
+        public readonly float StartZ = startZ;
+        public readonly float Distance = distance;
+        public float Elapsed;
     }
 }

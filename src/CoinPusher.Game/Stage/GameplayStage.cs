@@ -74,7 +74,7 @@ public static class GameplayStage
             camera.ShakeOffset = new Vector3(MathF.Sin(k * 55f) * 0.03f * fade, MathF.Sin(k * 41f + 1f) * 0.025f * fade, 0);
         });
 
-        // The machine. The table (floor) slides with the machine move, so it is a kinematic body.
+        // The machine. The table (floor and rims) slides with the machine move, so its parts are kinematic bodies.
         var machine = w.CreateObject("Machine");
         var table = w.CreateObject("table", machine.Transform);
         table.Transform.Position = new Vector3(0, 0, MachineGeometry.TableRootZ);
@@ -82,13 +82,14 @@ public static class GameplayStage
         CheckDrop? collect = null;
         foreach (var box in MachineGeometry.StaticBoxes)
         {
-            var parent = box.Name == "Floor" ? table.Transform : machine.Transform;
+            var onTable = box.Tag == MachineGeometry.TagTable;
+            var parent = onTable ? table.Transform : machine.Transform;
             var part = w.CreateObject(box.Name, box.Kind is MachinePartKind.CollectZone or MachinePartKind.LossZone or MachinePartKind.SafetyFloor ? zoneRoot.Transform : parent);
             part.Tag = box.Tag;
             part.Transform.Position = box.Center;
             if (PhysicsTuning.MachineBody(box) is { } desc)
             {
-                if (box.Name == "Floor")
+                if (onTable)
                 {
                     desc.Motion = BodyMotion.Kinematic;
                 }
@@ -129,6 +130,8 @@ public static class GameplayStage
         push.pushMat = m.Push;
         push.MovedTo = target => pusherBody.KinematicTarget = target;
 
+        var barrier = BuildBarrier(w, machine.Transform, m);
+
         // Controllers. The prize controller and the coin template come before the saved data, whose first run
         // seeds the table through them.
         var controllers = w.CreateObject("GameController");
@@ -165,6 +168,9 @@ public static class GameplayStage
         var bonus = bonusObject.AddComponent<BonusController>();
         bonus.bigCoin = Templates.Of("BigCoin");
         bonus.scaleCoinEffect = Templates.BonusSparkle;
+        bonus.table = table;
+        bonus.barrier = barrier;
+        bonus.barrierAnimator = barrier.GetComponent<BarrierWarning>();
 
         var audioObject = w.CreateObject("AudioController");
         audioObject.AddComponent<AudioController>();
@@ -196,6 +202,41 @@ public static class GameplayStage
             Purchase = purchase,
             Collect = collect,
         });
+    }
+
+    /// <summary>
+    /// The barrier: one kinematic body with a wall in each side gutter, switched off and hidden under the
+    /// playfield (y scale 0) until the boost raises it.
+    /// </summary>
+    private static GameObject BuildBarrier(World w, Transform machine, MachineMaterials m)
+    {
+        var barrier = w.CreateObject("Barrier", machine);
+        barrier.Transform.Position = new Vector3(0, MachineGeometry.BarrierRestY, 0);
+        var desc = new BodyDesc
+        {
+            Motion = BodyMotion.Kinematic,
+            Friction = PhysicsTuning.MachineFriction,
+            Restitution = PhysicsTuning.Restitution,
+            Layer = MachineGeometry.LayerMachine,
+        };
+        foreach (var raised in MachineGeometry.BarrierRaised)
+        {
+            var wall = MachineGeometry.BarrierLocal(raised);
+            var shape = ShapeDesc.Box(wall.Size);
+            shape.Offset = wall.Center;
+            desc.Shapes.Add(shape);
+            var part = w.CreateObject(wall.Name, barrier.Transform);
+            part.Tag = wall.Tag;
+            part.Transform.LocalPosition = wall.Center;
+            part.AddComponent(new Renderable { Model = "box", Size = wall.Size, Material = m.Barrier, Tint = BarrierWarning.Glow });
+        }
+
+        barrier.Tag = MachineGeometry.TagMachine;
+        barrier.AddComponent(new Body { Desc = desc });
+        barrier.AddComponent(new BarrierWarning { Enabled = false });
+        barrier.Transform.LocalScale = new Vector3(1, 0, 1);
+        barrier.SetActive(false);
+        return barrier;
     }
 
     public static string[] ThemeTextures(string part) =>

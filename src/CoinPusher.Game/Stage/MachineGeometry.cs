@@ -8,8 +8,12 @@
 // - the pusher reaches under the back wall at every point of its stroke, so nothing falls behind it;
 // - static parts overlap (side walls reach below the playfield top, the back wall over the pusher's top);
 // - the gutters between the playfield's sides and the side walls are open in front of the pusher and lead down to
-//   the loss zones; the collection zone lies under the whole front edge and reaches 0.7 forward, enough to catch
-//   what falls while the table is slid 0.3 forward.
+//   the loss zones;
+// - the machine move slides the table (floor and rims) 0.887 forward, and its In-Back easing swings the front edge
+//   a tenth further on the way back: the collection zone and its tray reach past that furthest travel plus the
+//   throw of a coin flung off the edge when the table stops, and back under the floor's front for a coin that drops
+//   off while the table slides back, so whatever leaves the front is paid; the floor
+//   reaches behind the drop area even at full travel, so nothing dropped or pushed there falls through.
 
 using System.Numerics;
 
@@ -65,7 +69,11 @@ public static class MachineGeometry
     // Playfield.
     public const float PlayfieldTop = 1.30f;
     public const float FloorHalfWidth = 0.75f;
+    /// <summary>Back of the cabinet: side walls, back wall and loss zones start here.</summary>
     public const float FloorBackZ = -1.9f;
+
+    /// <summary>Back of the sliding floor at rest: behind the drop area by a margin even when slid forward.</summary>
+    public const float TableFloorBackZ = DropBackZ - TableSlideDistance - 0.25f;
     public const float FrontEdgeZ = 1.0f;
     public const float FloorThickness = 0.35f;
 
@@ -81,8 +89,17 @@ public static class MachineGeometry
     /// <summary>The `table` object's rest position in z; the floor and its rims are its children and slide with it.</summary>
     public const float TableRootZ = -0.7866194f;
 
+    /// <summary>The `table` object's world z while the machine move holds it forward.</summary>
+    public const float TableMovedZ = 0.1f;
+
     /// <summary>How far the machine move slides the table forward.</summary>
-    public const float TableSlideDistance = 0.3f;
+    public const float TableSlideDistance = TableMovedZ - TableRootZ;
+
+    /// <summary>The In-Back easing's swing past its start: a tenth of the way (1.70158 overshoot).</summary>
+    public const float SlideSwing = 0.1f * TableSlideDistance;
+
+    /// <summary>Furthest z the front edge reaches during a machine move.</summary>
+    public const float FrontEdgeFurthestZ = FrontEdgeZ + TableSlideDistance + SlideSwing;
 
     // Walls.
     public const float SideWallInnerX = 0.85f;
@@ -129,8 +146,15 @@ public static class MachineGeometry
 
     // Zones.
     public const float CollectZoneTopY = 0.8f;
-    public const float CollectZoneDepth = 0.7f;
-    public const float CollectZoneHalfWidth = 1.0f;
+    /// <summary>To the furthest travel of the front edge and 0.55 beyond: a coin flung off at the table's top speed
+    /// (1.75 units a second when the slide stops) lands within half a unit.</summary>
+    public const float CollectZoneDepth = FrontEdgeFurthestZ - FrontEdgeZ + 0.55f;
+    /// <summary>Past the cabinet's sides: in front of the side walls a slid table sheds coins sideways too.</summary>
+    public const float CollectZoneHalfWidth = 1.05f;
+
+    /// <summary>The zone also reaches back under the floor's front: a coin that drops off the edge while the table
+    /// slides back (up to 1.8 units a second) falls backward with it, under where the edge was.</summary>
+    public const float CollectZoneBackZ = FrontEdgeZ - 0.7f;
     public const float LossZoneTopY = 0.9f;
     public const float SafetyFloorTopY = -1.0f;
 
@@ -153,18 +177,18 @@ public static class MachineGeometry
     /// <summary>The playfield floor, child of the `table` object.</summary>
     public static readonly MachineBox Floor = Span(
         "Floor", TagTable, MachinePartKind.Solid,
-        new Vector3(-FloorHalfWidth, PlayfieldTop - FloorThickness, FloorBackZ),
+        new Vector3(-FloorHalfWidth, PlayfieldTop - FloorThickness, TableFloorBackZ),
         new Vector3(FloorHalfWidth, PlayfieldTop, FrontEdgeZ));
 
     /// <summary>The side rims, children of the `table` object like the floor (they reach into the floor).</summary>
     public static readonly MachineBox RimLeft = Span(
         "RimLeft", TagTable, MachinePartKind.Solid,
-        new Vector3(-FloorHalfWidth, PlayfieldTop - 0.01f, FloorBackZ),
+        new Vector3(-FloorHalfWidth, PlayfieldTop - 0.01f, TableFloorBackZ),
         new Vector3(-FloorHalfWidth + SideRimWidth, PlayfieldTop + SideRimHeight, FrontEdgeZ));
 
     public static readonly MachineBox RimRight = Span(
         "RimRight", TagTable, MachinePartKind.Solid,
-        new Vector3(FloorHalfWidth - SideRimWidth, PlayfieldTop - 0.01f, FloorBackZ),
+        new Vector3(FloorHalfWidth - SideRimWidth, PlayfieldTop - 0.01f, TableFloorBackZ),
         new Vector3(FloorHalfWidth, PlayfieldTop + SideRimHeight, FrontEdgeZ));
 
     /// <summary>Query-only surface over the drop area. Its top is just above the pusher's top so the press ray
@@ -191,7 +215,7 @@ public static class MachineGeometry
             new Vector3(SideWallInnerX + SideWallThickness, BackWallTopY, BackWallFrontZ)),
         TouchSurface,
         Span("CollectZone", TagZone, MachinePartKind.CollectZone,
-            new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, FrontEdgeZ),
+            new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, CollectZoneBackZ),
             new Vector3(CollectZoneHalfWidth, CollectZoneTopY, FrontEdgeZ + CollectZoneDepth)),
         Span("LossZoneLeft", TagZone, MachinePartKind.LossZone,
             new Vector3(-SideWallInnerX - 0.15f, LossZoneTopY - 0.2f, FloorBackZ),
@@ -205,7 +229,7 @@ public static class MachineGeometry
 
         // The collection tray's front: a coin thrown out of a jam bounces back into the zone instead of past it.
         Span("TrayFront", TagMachine, MachinePartKind.Solid,
-            new Vector3(-1.05f, 0.0f, FrontEdgeZ + CollectZoneDepth), new Vector3(1.05f, CollectZoneTopY + 0.25f, FrontEdgeZ + CollectZoneDepth + 0.05f)),
+            new Vector3(-CollectZoneHalfWidth - 0.05f, 0.0f, FrontEdgeZ + CollectZoneDepth), new Vector3(CollectZoneHalfWidth + 0.05f, CollectZoneTopY + 0.25f, FrontEdgeZ + CollectZoneDepth + 0.05f)),
 
         // Cabinet for looks: roof, outer side panels and the base under the playfield.
         Span("Roof", TagMachine, MachinePartKind.Look,
@@ -219,22 +243,40 @@ public static class MachineGeometry
     ];
 
     /// <summary>
-    /// The coin-walls barrier in its raised pose: two blocks filling the side gutters in front of the retracted
-    /// pusher, their tops above the playfield so coins cannot slide off the sides. At rest the barrier root is
-    /// lowered by <see cref="BarrierRaisedY"/> − <see cref="BarrierRestY"/> and scaled to nothing in y.
+    /// The coin-walls barrier in its raised pose, world coordinates: two walls filling the side gutters from the
+    /// retracted pusher's face to the front edge, their tops above the playfield so coins cannot slide off the
+    /// sides. They reach below the playfield top, so a coin cannot squeeze under them.
     /// </summary>
     public static readonly IReadOnlyList<MachineBox> BarrierRaised =
     [
         Span("BarrierLeft", TagMachine, MachinePartKind.Solid,
             new Vector3(-SideWallInnerX, PlayfieldTop - 0.1f, PusherFrontRetractedZ),
-            new Vector3(-FloorHalfWidth, PlayfieldTop + 0.12f, FrontEdgeZ)),
+            new Vector3(-FloorHalfWidth, PlayfieldTop + 0.16f, FrontEdgeZ)),
         Span("BarrierRight", TagMachine, MachinePartKind.Solid,
             new Vector3(FloorHalfWidth, PlayfieldTop - 0.1f, PusherFrontRetractedZ),
-            new Vector3(SideWallInnerX, PlayfieldTop + 0.12f, FrontEdgeZ)),
+            new Vector3(SideWallInnerX, PlayfieldTop + 0.16f, FrontEdgeZ)),
     ];
 
+    /// <summary>The barrier root's height at rest (hidden under the playfield, scaled to nothing in y).</summary>
     public const float BarrierRestY = 0.3915397f;
+
+    /// <summary>The barrier root's height when raised.</summary>
     public const float BarrierRaisedY = 1.384f;
+
+    /// <summary>The barrier root's y scale when raised (its rise grows it to this before lifting it).</summary>
+    public const float BarrierRaisedScaleY = 0.7f;
+
+    /// <summary>A raised barrier wall in the barrier root's own frame (unit scale), so that the root at
+    /// <see cref="BarrierRaisedY"/> with y scale <see cref="BarrierRaisedScaleY"/> puts it where it belongs.</summary>
+    public static MachineBox BarrierLocal(MachineBox raised)
+    {
+        var toLocal = new Vector3(1, 1 / BarrierRaisedScaleY, 1);
+        return raised with
+        {
+            Center = (raised.Center - new Vector3(0, BarrierRaisedY, 0)) * toLocal,
+            Size = raised.Size * toLocal,
+        };
+    }
 
     /// <summary>Whether a world point lies over the playfield floor (between its sides, back and front edge).</summary>
     public static bool IsOverPlayfield(Vector3 p) =>

@@ -45,7 +45,8 @@ public sealed class Prize : LandingSound
 
 public sealed class BigCoin : LandingSound
 {
-    protected override bool Lands(string tag) => tag == "Machine";
+    // The playfield counts as the machine, so a big coin dropped on the table really shakes it; the pusher not.
+    protected override bool Lands(string tag) => tag is "Machine" or "Table";
 
     protected override void Landed()
     {

@@ -126,7 +126,9 @@ public sealed class PriceController : Component
             }
 
             var body = root.Transform.GetChild(0);
-            var entry = new SnapshotEntry(body.GameObject.Tag, body.Position, body.EulerAngles);
+            // During a machine move the table is stored at rest, as a restart brings it back.
+            var position = BonusController.instance?.RestPoseOf(body.Position) ?? body.Position;
+            var entry = new SnapshotEntry(body.GameObject.Tag, position, body.EulerAngles);
             store.SetString(TableSnapshot.Key(written), TableSnapshot.Format(entry));
             written++;
         }
@@ -178,6 +180,13 @@ public sealed class PriceController : Component
 
             body.Position = entry.Position;
             body.EulerAngles = entry.Euler;
+
+            // It lies where it landed long ago: a restart must not replay its landing (a big coin would shake).
+            if (body.GameObject.GetComponent<LandingSound>() is { } landing)
+            {
+                landing.isGrounded = true;
+            }
+
             listSave.Add(root);
         }
     }

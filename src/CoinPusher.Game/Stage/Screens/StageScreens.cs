@@ -18,6 +18,7 @@ public static class StageScreens
         LevelUpScreen.Build(ctx);
         ThemeScreen.Build(ctx);
         QuitScreen.Build(ctx);
+        BoostScreens.Build(ctx);
         ctx.ResolveNavigation();
     }
 }
