@@ -13,6 +13,7 @@ public sealed unsafe class GameRenderer : IDisposable
     private readonly Backdrop backdrop;
     private readonly SceneRenderer scene;
     private readonly UIRenderer ui;
+    private readonly Thumbnails thumbnails;
     private RenderBatch* batch;
 
     /// <summary>GL: needs an open window.</summary>
@@ -28,7 +29,8 @@ public sealed unsafe class GameRenderer : IDisposable
         Rlgl.SetRenderBatchActive(batch);
         backdrop = new Backdrop();
         scene = new SceneRenderer(content, backdrop);
-        ui = new UIRenderer(content);
+        thumbnails = new Thumbnails(content);
+        ui = new UIRenderer(thumbnails);
     }
 
     private const int BatchBuffers = 128;
@@ -44,6 +46,7 @@ public sealed unsafe class GameRenderer : IDisposable
     /// <summary>Draws the world; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, Vector2 screenSize)
     {
+        thumbnails.DrawWanted();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(new Color(18, 6, 36, 255));
         var theme = world.Services.Find<MachineMaterials>()?.CurrentTheme ?? 0;
@@ -64,6 +67,7 @@ public sealed unsafe class GameRenderer : IDisposable
     public void Dispose()
     {
         ui.Dispose();
+        thumbnails.Dispose();
         scene.Dispose();
         backdrop.Dispose();
         content.Dispose();

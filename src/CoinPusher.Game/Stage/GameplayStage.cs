@@ -251,7 +251,8 @@ public static class GameplayStage
         deco.AddComponent<AutoRotate>();
     });
 
-    private static Material MaterialFor(string partName, MachineMaterials m) => partName switch
+    /// <summary>The material each drawn part of the machine wears.</summary>
+    public static Material MaterialFor(string partName, MachineMaterials m) => partName switch
     {
         "Floor" => m.Floor,
         "Roof" => m.Roof,

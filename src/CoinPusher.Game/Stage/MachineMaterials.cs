@@ -37,17 +37,21 @@ public sealed class MachineMaterials
     public static string TextureName(int theme, string part) => "theme" + (char)('0' + theme) + "_" + part;
 
     /// <summary>The look the stage is built with, before any saved theme: theme 0's.</summary>
-    public void WearBuiltInLook()
+    public void WearBuiltInLook() => Wear(0);
+
+    /// <summary>Dresses these materials in a theme's textures, floor tiling and wall tint (0-4).</summary>
+    public void Wear(int theme)
     {
-        Roof.Texture = TextureName(0, "roof");
-        Wall.Texture = TextureName(0, "wall");
-        Floor.Texture = TextureName(0, "floor");
-        Floor2.Texture = TextureName(0, "floor");
-        Barrier.Texture = TextureName(0, "floor");
-        Push.Texture = TextureName(0, "push");
-        Floor.Tiling = ThemeLook[0].Floor;
-        Floor2.Tiling = ThemeLook[0].Floor2;
-        Wall.Color = ThemeLook[0].WallTint;
-        CurrentTheme = 0;
+        theme = Math.Clamp(theme, 0, ThemeCount - 1);
+        Roof.Texture = TextureName(theme, "roof");
+        Wall.Texture = TextureName(theme, "wall");
+        Floor.Texture = TextureName(theme, "floor");
+        Floor2.Texture = TextureName(theme, "floor");
+        Barrier.Texture = TextureName(theme, "floor");
+        Push.Texture = TextureName(theme, "push");
+        Floor.Tiling = ThemeLook[theme].Floor;
+        Floor2.Tiling = ThemeLook[theme].Floor2;
+        Wall.Color = ThemeLook[theme].WallTint;
+        CurrentTheme = theme;
     }
 }

@@ -13,8 +13,8 @@ namespace CoinPusher.Game.UI;
 public sealed class UIFirework : Component
 {
     private const int SparksPerBurst = 22;
-    private const int Bursts = 5;
-    private const float BurstEvery = 0.42f;
+    private const int Bursts = 6;
+    private const float BurstEvery = 0.3f;
     private const float Life = 1.1f;
     private const float Gravity = 520f;
 
@@ -124,8 +124,8 @@ public sealed class UIFirework : Component
             var image = host.Add(new UIImage("Spark")
             {
                 Sprite = star ? "icon_star" : null,
-                Size = star ? new Vector2(46, 46) : new Vector2(18, 18),
-                CornerRadius = star ? 0 : 9,
+                Size = star ? new Vector2(58, 58) : new Vector2(24, 24),
+                CornerRadius = star ? 0 : 12,
                 Anchor = new Vector2(0.5f, 0.5f),
                 Pivot = new Vector2(0.5f, 0.5f),
                 Active = false,

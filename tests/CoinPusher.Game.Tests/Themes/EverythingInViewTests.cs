@@ -18,6 +18,7 @@ public sealed class EverythingInViewTests
     {
         { "collection burst", CheckDrop.EffectPosition },
         { "spawn effect", new Vector3(0, PriceController.SpawnEffectY, -0.15f) },
+        { "spawn effect of the rain over the whole table", new Vector3(0, PriceController.SpawnEffectY, Bonus.BonusController.WholeTableEffectZ) },
         { "prize left", PriceController.PrizeLeft },
         { "prize right", PriceController.PrizeRight },
         { "item left", PriceController.ItemLeft },

@@ -18,7 +18,7 @@ public static class LevelUpScreen
     public static void Build(ScreenContext ctx)
     {
         var level = ctx.Level;
-        var screen = Popup(LevelController.LevelUpScreen, "LEVEL UP!", new Vector2(980, 700), out var box);
+        var screen = Popup(LevelController.LevelUpScreen, "LEVEL UP!", new Vector2(980, 780), out var box);
 
         // The firework goes off behind the box.
         box.RemoveFromParent();
@@ -28,13 +28,13 @@ public static class LevelUpScreen
         firework.host = sky;
         level.fireworkEffect = firework;
 
-        var star = box.Add(new UIImage("LevelUpStar") { Sprite = "icon_star", Anchor = Center, Pivot = Center, Position = new Vector2(-225, -45), Size = new Vector2(300, 300), Tag = "pulse" });
+        var star = box.Add(new UIImage("LevelUpStar") { Sprite = "icon_star", Anchor = Center, Pivot = Center, Position = new Vector2(-225, -110), Size = new Vector2(300, 300), Tag = "pulse" });
         level.levelTextUI = star.Add(Label("LevelTextUI", "2", 110, Center, new Vector2(0, 12), new Vector2(300, 150)));
         level.levelTextUI.Color = new Vector4(0.35f, 0.15f, 0f, 1f);
         level.levelTextUI.Outline = 0;
-        box.Add(Label("LevelUpLevelText", "NEW LEVEL", 40, Center, new Vector2(-225, 125), new Vector2(340, 56))).Color = Cream;
+        box.Add(Label("LevelUpLevelText", "NEW LEVEL", 40, Center, new Vector2(-225, 62), new Vector2(340, 56))).Color = Cream;
 
-        var well = box.Add(Well("LevelUpPrizeWell", Center, new Vector2(215, -45), new Vector2(360, 330)));
+        var well = box.Add(Well("LevelUpPrizeWell", Center, new Vector2(215, -95), new Vector2(360, 330)));
         well.Pivot = Center;
         well.Add(Label("LevelUpPrizeText", "PRIZE", 44, TopCenter, new Vector2(0, 12), new Vector2(340, 60))).Color = Gold;
         well.Add(new UIImage("LevelUpPrizeGlow") { Anchor = Center, Pivot = Center, Position = new Vector2(0, 28), Size = new Vector2(250, 250), Color = new Vector4(1f, 0.85f, 0.4f, 0.22f), CornerRadius = 125 });
@@ -46,8 +46,8 @@ public static class LevelUpScreen
         {
             Anchor = BottomCenter,
             Pivot = BottomCenter,
-            Position = new Vector2(0, -118),
-            Size = new Vector2(820, 128),
+            Position = new Vector2(0, -120),
+            Size = new Vector2(840, 130),
             Color = new Vector4(0.2f, 0.55f, 0.25f, 0.95f),
             GradientBottom = new Vector4(0.08f, 0.32f, 0.12f, 0.95f),
             CornerRadius = 30,
