@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using CoinPusher.Engine;
 using CoinPusher.Game.Stage;
+using CoinPusher.Game.Stage.Screens;
 using Raylib_cs;
 
 namespace CoinPusher.Desktop.Render;
@@ -29,7 +30,8 @@ public sealed unsafe class GameRenderer : IDisposable
         Rlgl.SetRenderBatchActive(batch);
         backdrop = new Backdrop();
         scene = new SceneRenderer(content, backdrop);
-        thumbnails = new Thumbnails(content);
+        // The level-up prizes' pictures are ready before the first level-up.
+        thumbnails = new Thumbnails(content, Templates.LevelUpKinds.Select(LevelUpScreen.PrizeSprite));
         ui = new UIRenderer(thumbnails);
     }
 

@@ -13,7 +13,8 @@ using Camera = CoinPusher.Engine.Render.Camera;
 
 namespace CoinPusher.Desktop.Render;
 
-internal sealed class Thumbnails(IRenderContent content) : IRenderContent
+/// <param name="ahead">Pictures to draw early, a few frames after the first, before anything asks for them.</param>
+internal sealed class Thumbnails(IRenderContent content, IEnumerable<string>? ahead = null) : IRenderContent
 {
     public const string PrizePrefix = "prize_";
     public const string PreviewPrefix = "theme_preview_";
@@ -23,12 +24,17 @@ internal sealed class Thumbnails(IRenderContent content) : IRenderContent
     private const int PreviewHeight = 434;
 
     /// <summary>Pictures drawn per frame at most, so asking for many never stalls one frame long.</summary>
-    private const int PerFrame = 2;
+    private const int PerFrame = 1;
+
+    /// <summary>The early pictures wait this many frames: the first frames wait on the content build anyway.</summary>
+    private const int AheadAfterFrames = 30;
 
     private readonly Dictionary<string, Texture2D> done = new(StringComparer.Ordinal);
     private readonly List<string> wanted = [];
     private readonly Backdrop noRoom = new();
     private SceneRenderer? scene;
+    private IEnumerable<string>? early = ahead;
+    private int frames;
 
     /// <summary>Whether a sprite name is one of these pictures.</summary>
     public static bool Knows(string name) => Kind(name) is not null || Theme(name) is not null;
@@ -72,6 +78,16 @@ internal sealed class Thumbnails(IRenderContent content) : IRenderContent
     /// <summary>Draws pictures asked for (call at the start of a frame, before anything else is drawn).</summary>
     public void DrawWanted()
     {
+        if (early is not null && ++frames > AheadAfterFrames)
+        {
+            foreach (var name in early)
+            {
+                Want(name);
+            }
+
+            early = null;
+        }
+
         for (var n = 0; n < PerFrame && wanted.Count > 0; n++)
         {
             var name = wanted[0];
