@@ -334,12 +334,12 @@ public sealed class ScreensTests
     {
         using var game = new GameFixture();
         game.Frames(1);
-        foreach (var live in new[] { "Button_CloseMenu", "Button_Shop", "Button_OpenSetting" })
+        foreach (var live in new[] { "Button_CloseMenu", "Button_Shop", "Button_OpenSetting", "Button_DailyQuest", "Button_LuckySpin", "Button_777" })
         {
             Assert.NotNull(game.World.UI.FindLiveButton(live));
         }
 
-        foreach (var inert in new[] { "Button_OpenSkin", "Button_DailyQuest", "Button_LuckySpin", "Button_777" })
+        foreach (var inert in new[] { "Button_OpenSkin" })
         {
             Assert.NotNull(game.World.UI.FindVisibleButton(inert));
             Assert.Null(game.World.UI.FindLiveButton(inert));

@@ -13,6 +13,17 @@ public static class HeadlessHost
 {
     public const double FrameSeconds = 1.0 / 60.0;
 
+    /// <summary>
+    /// The wall clock of a headless run moves with the simulated frames, so cooldowns and daily waits end on
+    /// simulated time like everything else. It starts now, or at the last quit where an earlier simulated run left
+    /// that ahead of the real clock, so time never runs backwards from one headless run to the next.
+    /// </summary>
+    public static ManualClock SimulatedWallClock(ISettingsStore store)
+    {
+        var now = SystemClock.LocalNow.Ticks;
+        return new ManualClock(TimeStamp.TryParseSigned(store.GetString("LastOpen"), out var lastQuit) && lastQuit > now ? lastQuit : now);
+    }
+
     public static int Run(Options options, GamePlatform platform, int seed, long started, IReadOnlyList<ScriptStep>? script = null)
     {
         using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
@@ -38,6 +49,11 @@ public static class HeadlessHost
             }
 
             bot?.BeforeFrame();
+            if (f > 0)
+            {
+                (platform.Clock as ManualClock)?.Advance(TimeSpan.FromSeconds(FrameSeconds));
+            }
+
             var t0 = Stopwatch.GetTimestamp();
             session.Frame(FrameSeconds);
             figures.AddFrame(RunFigures.Ms(t0));
@@ -49,14 +65,15 @@ public static class HeadlessHost
             }
         }
 
-        session.Quit();
+        var saved = session.Quit();
         Log.Info($"Quit after {session.World.Time.FrameCount} frames: {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
         if (options.Bench)
         {
             Console.Out.WriteLine(figures.ToJson(session));
         }
 
-        return runner?.ExitCode ?? GameRunner.ExitOk;
+        // A failed script line is the first thing to report; then whether the last state reached the disk.
+        return runner?.ExitCode is { } code && code != GameRunner.ExitOk ? code : saved ? GameRunner.ExitOk : GameRunner.ExitNotSaved;
     }
 
     private static string StopReason(Options options, StopSignal stop, GameSession session) =>

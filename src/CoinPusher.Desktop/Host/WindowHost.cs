@@ -34,14 +34,18 @@ public static class WindowHost
         if (DisplayProbe.Problem() is { } problem)
         {
             Log.Error($"coinpusher: cannot open a window: {problem}; run with --headless to play without one.");
-            return GameRunner.ExitFailed;
+            return GameRunner.ExitNoDisplay;
         }
+
+        // Until a game runs there is nothing to save when the display goes away.
+        GameSession? running = null;
+        DisplayProbe.OnDisplayLost(() => running?.Quit());
 
         // Full screen when asked for on the command line or chosen in the settings last time.
         if (!OpenWindow(options, options.Fullscreen || DesktopPreferences.Fullscreen(store), out var renderer, out var msaa))
         {
             Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
-            return GameRunner.ExitFailed;
+            return GameRunner.ExitNoDisplay;
         }
 
         IWindowAudio audio;
@@ -68,6 +72,7 @@ public static class WindowHost
         try
         {
             using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
+            running = session;
             var content = new LibraryContent(prepared);
             view = new GameRenderer(content);
             var runner = script is null ? null : new ScriptRunner(script, session, Console.Out)
@@ -76,8 +81,8 @@ public static class WindowHost
                 ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
             };
             var loop = new Loop(options, session, view, audio, seed, started, runner) { AfterFirstFrame = content.PrepareOtherThemes };
-            loop.Run();
-            return runner?.ExitCode ?? GameRunner.ExitOk;
+            var saved = loop.Run();
+            return runner?.ExitCode is { } code && code != GameRunner.ExitOk ? code : saved ? GameRunner.ExitOk : GameRunner.ExitNotSaved;
         }
         finally
         {
@@ -165,7 +170,8 @@ public static class WindowHost
         // Where a frame's time goes, for --bench: game update, backdrop, 3D scene, UI, present (flush and swap).
         private readonly List<double>[] parts = [[], [], [], [], []];
 
-        public void Run()
+        /// <summary>Plays until the window closes or the run's end; false when the last state was not saved.</summary>
+        public bool Run()
         {
             session.World.StepTimed = figures.AddStep;
             sticky = StickyMouse.TryEnable();
@@ -177,6 +183,7 @@ public static class WindowHost
             long frames = 0;
             var deadline = Stopwatch.GetTimestamp();
             var why = "the window was closed";
+            var saved = false;
             try
             {
                 while (true)
@@ -286,7 +293,7 @@ public static class WindowHost
             finally
             {
                 // Whatever ended the loop, the table and the moment we left are saved.
-                session.Quit();
+                saved = session.Quit();
             }
 
             Log.Info($"Quit after {session.World.Time.FrameCount} frames ({why}): {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
@@ -296,6 +303,8 @@ public static class WindowHost
                     $"{n} {RunFigures.Invariant(RunFigures.Percentile(parts[i], 50))}/{RunFigures.Invariant(RunFigures.Percentile(parts[i], 99))}")));
                 Console.Out.WriteLine(figures.ToJson(session));
             }
+
+            return saved;
         }
 
         private void Draw(double elapsed)

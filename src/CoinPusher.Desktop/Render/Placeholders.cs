@@ -9,6 +9,11 @@ public static class Placeholders
     /// <summary>Pictures the library has no icon for yet; null for unknown names.</summary>
     public static Pixmap? Sprite(string name)
     {
+        if (MinigameSprites.Sprite(name) is { } minigame)
+        {
+            return minigame;
+        }
+
         var pix = new Pixmap(128, 128);
         var g = new IconPainter(pix, new Rect(0, 0, 128, 128));
         var c = new Vector2(50, 50);

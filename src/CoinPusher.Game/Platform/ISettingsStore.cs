@@ -15,8 +15,7 @@ public readonly record struct StoredValue(string Key, StoredKind Kind, object Va
 /// <summary>
 /// The persistent key-value store of int, float and string values. One value per key: a write of any type
 /// replaces it; a read of another type than the stored one gives the default. Writes are buffered and made
-/// durable together by <see cref="Commit"/> (the host calls it at the end of every frame, and at once on
-/// pause and quit), so everything written within one frame lands atomically.
+/// durable together by <see cref="Commit"/>, which the session calls together with the table snapshot.
 /// </summary>
 public interface ISettingsStore
 {
@@ -31,6 +30,20 @@ public interface ISettingsStore
     /// <summary>Makes every write since the last commit durable in one transaction.</summary>
     void Commit();
 
+    /// <summary>Writes made since the last commit that have not reached the disk yet.</summary>
+    bool HasPendingWrites { get; }
+
     /// <summary>Every stored key (including uncommitted writes), ordered by key.</summary>
     IReadOnlyList<StoredValue> All();
+}
+
+/// <summary>
+/// What a durable store can tell about its writes: whether everything written so far reached the disk, and
+/// news for the player when saving stops working or works again (raised on the thread that commits).
+/// </summary>
+public interface ISaveStatus
+{
+    bool AllSaved { get; }
+
+    event Action<string>? SavingChanged;
 }

@@ -15,6 +15,8 @@ public sealed class MemorySettingsStore : ISettingsStore
     /// <summary>Keys written since the last commit.</summary>
     public int PendingCount => _pending.Count;
 
+    public bool HasPendingWrites => _pending.Count > 0;
+
     public bool HasKey(string key) => _entries.ContainsKey(key);
 
     public int GetInt(string key, int defaultValue = 0) =>

@@ -4,6 +4,7 @@ using CoinPusher.Engine.Physics;
 using CoinPusher.Engine.Render;
 using CoinPusher.Game.Bonus;
 using CoinPusher.Game.Core;
+using CoinPusher.Game.Minigames;
 using CoinPusher.Game.Progression;
 using CoinPusher.Game.Services;
 using CoinPusher.Game.Stage.Screens;
@@ -183,8 +184,10 @@ public static class GameplayStage
         var purchase = w.CreateObject("PurchaseController").AddComponent<PurchaseController>();
         w.CreateObject("ShortcutController").AddComponent<ShortcutController>();
         var level = w.CreateObject("LevelController").AddComponent<LevelController>();
-        w.CreateObject("QuestController").AddComponent<QuestController>();
+        var quests = w.CreateObject("QuestController").AddComponent<QuestController>();
         w.CreateObject("VexoSDK").AddComponent<VexoSDK>();
+        var wheel = w.CreateObject("Luckyspin").AddComponent<Luckyspin>();
+        var slot = w.CreateObject("Jackpot").AddComponent<Jackpot>();
 
         if (collect is not null)
         {
@@ -201,6 +204,9 @@ public static class GameplayStage
             Settings = settings,
             Purchase = purchase,
             Collect = collect,
+            Quests = quests,
+            Wheel = wheel,
+            Slot = slot,
         });
     }
 

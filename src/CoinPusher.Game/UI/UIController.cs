@@ -284,9 +284,6 @@ public sealed partial class UIController : Component
 
     public void Button_LuckySpin() => Switch(LuckySpinScreen, MenuScreen);
 
-    // The slot machine sets up its odds and prize display here once it is in the game.
-    public void Button_777() => Switch(SlotScreen, MenuScreen);
-
     public void Button_Shop() => Switch(ShopScreen, IsNoCoin ? TouchController.NoCoinScreen : MenuScreen);
 
     public void Button_CloseShop() => Switch(IsNoCoin ? TouchController.NoCoinScreen : MenuScreen, ShopScreen);

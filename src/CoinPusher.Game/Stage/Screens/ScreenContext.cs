@@ -1,6 +1,7 @@
 using CoinPusher.Engine;
 using CoinPusher.Engine.UI;
 using CoinPusher.Game.Bonus;
+using CoinPusher.Game.Minigames;
 using CoinPusher.Game.Progression;
 using CoinPusher.Game.Table;
 using CoinPusher.Game.UI;
@@ -30,6 +31,12 @@ public sealed class ScreenContext(World world)
     public required PurchaseController Purchase { get; init; }
 
     public CheckDrop? Collect { get; init; }
+
+    public QuestController? Quests { get; init; }
+
+    public Luckyspin? Wheel { get; init; }
+
+    public Jackpot? Slot { get; init; }
 
     public void Register(UIElement screen, UILayer layer, bool visible = false) => World.Screens.Register(screen, layer, visible);
 

@@ -19,6 +19,9 @@ public static class StageScreens
         ThemeScreen.Build(ctx);
         QuitScreen.Build(ctx);
         BoostScreens.Build(ctx);
+        QuestScreens.Build(ctx);
+        LuckySpinScreen.Build(ctx);
+        SlotScreen.Build(ctx);
         ctx.ResolveNavigation();
     }
 }
