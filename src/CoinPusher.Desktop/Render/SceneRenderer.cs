@@ -339,7 +339,7 @@ internal sealed class SceneRenderer : IDisposable
             // Polished metal needs the full program's reflections; paint takes the cheap one.
             var finish = FinishOf(mat);
             var program = finish.X > 0 ? plain : machine;
-            program.SetUv(mat?.Tiling ?? Vector2.One, mat?.Offset ?? Vector2.Zero);
+            program.SetUv((mat?.Tiling ?? Vector2.One) * Repeats(mat, r.Size), mat?.Offset ?? Vector2.Zero);
             program.SetFinish(finish);
             program.SetEmissive(new Vector3(mat?.Emission ?? 0f));
             program.SetTexture(tex, ToColor(colour));
@@ -368,6 +368,17 @@ internal sealed class SceneRenderer : IDisposable
         Raylib.DrawMesh(cube, plain.Material, Matrix4x4.Transpose(trim));
         DrawCalls++;
     }
+
+    /// <summary>
+    /// How often a wall or roof texture repeats along the long side of the face the player sees, so its pattern
+    /// keeps its shape on a long, low box instead of stretching (every face of the cube runs 0..1).
+    /// </summary>
+    private static Vector2 Repeats(EngineMaterial? mat, Vector3 size) => mat?.Name switch
+    {
+        "wall" when size.Y > 1e-3f => new Vector2(MathF.Max(1, MathF.Round(MathF.Max(size.X, size.Z) / size.Y)), 1),
+        "roof" when size.Z > 1e-3f => new Vector2(MathF.Max(1, MathF.Round(size.X / size.Z)), 1),
+        _ => Vector2.One,
+    };
 
     private static Vector2 FinishOf(EngineMaterial? mat)
     {
