@@ -49,14 +49,20 @@ internal sealed class Thumbnails(IRenderContent content, IEnumerable<string>? ah
 
     public Texture2D? Sprite(string name)
     {
-        if (!Knows(name))
+        // Asked every frame for every picture shown: a drawn one is found without building any text.
+        if (done.TryGetValue(name, out var texture))
+        {
+            return texture;
+        }
+
+        if (!name.StartsWith(PrizePrefix, StringComparison.Ordinal) && !name.StartsWith(PreviewPrefix, StringComparison.Ordinal))
         {
             return content.Sprite(name);
         }
 
-        if (done.TryGetValue(name, out var texture))
+        if (!Knows(name))
         {
-            return texture;
+            return content.Sprite(name);
         }
 
         Want(name);

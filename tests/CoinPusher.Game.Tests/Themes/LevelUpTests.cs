@@ -192,6 +192,26 @@ public sealed class LevelUpTests
     }
 
     [Fact]
+    public void The_bot_plays_on_past_the_skins_screen_that_level_5_opens()
+    {
+        using var game = AtLevel(4);
+        game.Store.SetFloat("Tar_Exp", 23);
+        var bot = new Services.AutoplayBot(game.Session, new SeededRandom(3));
+        LevelController.instance!.AddExp(23);
+        game.AdvanceUntil(() => game.World.Screens.IsShown(UIController.SkinScreen), 10);
+        var dropped = TouchController.instance!.droppedCoins;
+
+        for (var i = 0; i < 4 * 60; i++)
+        {
+            bot.BeforeFrame();
+            game.Frames(1);
+        }
+
+        Assert.Equal([UIController.GameplayScreen], game.World.Screens.VisibleScreens());
+        Assert.True(TouchController.instance.droppedCoins > dropped, "the bot stopped dropping coins");
+    }
+
+    [Fact]
     public void Each_level_up_prize_has_its_own_picture()
     {
         using var game = AtLevel(1);
