@@ -32,19 +32,22 @@ public sealed class ThemeRunTests(VirtualDisplay display) : IDisposable
         store.Commit();
     }
 
+    /// <summary>One point short of the next level, with a coin already tipping over the front edge into the tray.</summary>
+    private void OnePointShort(int level, float target) => MakeSave(store =>
+    {
+        store.SetInt("Level", level);
+        store.SetFloat("Tar_Exp", target);
+        store.SetFloat("Cur_Exp", target - 1);
+        store.SetInt("Rate", 1);
+        var n = store.GetInt(TableSnapshot.CountKey);
+        store.SetString(TableSnapshot.Key(n), "Coin_0_1.26_1.06_0_0_0");
+        store.SetInt(TableSnapshot.CountKey, n + 1);
+    });
+
     [Fact]
     public void A_headless_script_that_reaches_level_5_sees_the_skins_screen_announce_a_new_theme()
     {
-        // One point short of level 5, with a coin already tipping over the front edge into the tray.
-        MakeSave(store =>
-        {
-            store.SetInt("Level", 4);
-            store.SetFloat("Tar_Exp", 23);
-            store.SetFloat("Cur_Exp", 22);
-            var n = store.GetInt(TableSnapshot.CountKey);
-            store.SetString(TableSnapshot.Key(n), "Coin_0_1.26_1.06_0_0_0");
-            store.SetInt(TableSnapshot.CountKey, n + 1);
-        });
+        OnePointShort(4, 23);
         var script = dir.File("level5.txt");
         File.WriteAllText(script, """
             expect-screen MENU_UI
@@ -68,6 +71,41 @@ public sealed class ThemeRunTests(VirtualDisplay display) : IDisposable
         Assert.Equal("PAUSE", prints[0].GetProperty("state").GetString());
         Assert.Equal("PLAY", prints[1].GetProperty("state").GetString());
         Assert.Contains("SKIN_UI", UIScreens(prints[1]));
+    }
+
+    [DisplayFact]
+    public void The_level_up_screens_of_levels_5_and_10_are_drawn_with_their_prize_and_extra_reward()
+    {
+        var shots = new List<string>();
+        // A script line cannot hold the two-line reward of level 10: its text is checked by the game's own tests.
+        foreach (var (level, target, reward) in new[] { (4, 23f, "expect-text Speed + 1"), (9, 34f, "") })
+        {
+            OnePointShort(level, target);
+            var shot = Path.Combine(ShotDir, "levelup" + (level + 1).ToString(CultureInfo.InvariantCulture) + ".png");
+            var script = dir.File("levelup.txt");
+            File.WriteAllText(script, $"wait 0.3\nclick Button_CloseResumeApplication_Popup\nwait 1.2\nexpect-screen LEVELUP_UI\nexpect-text {(level + 1).ToString(CultureInfo.InvariantCulture)}\n{reward}\nscreenshot {shot}\n");
+            using (var game = GameProcess.Start(display, "--data-dir", dir.Path, "--window", "1280x720", "--seconds", "60", "--script", script))
+            {
+                Assert.True(game.WaitForExit(TimeSpan.FromSeconds(90)), "the script did not end the game: " + game.Describe());
+                Assert.True(game.ExitCode == 0, game.Describe());
+            }
+
+            shots.Add(shot);
+        }
+
+        foreach (var shot in shots)
+        {
+            var img = Raylib.LoadImage(shot);
+            try
+            {
+                Assert.Equal(1280, img.Width);
+                Assert.True(PictureStats.Of(img, 5).Colours > 300, shot + " looks blank");
+            }
+            finally
+            {
+                Raylib.UnloadImage(img);
+            }
+        }
     }
 
     [DisplayFact]
