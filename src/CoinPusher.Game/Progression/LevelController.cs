@@ -261,12 +261,8 @@ public sealed class LevelController : Component
     /// <summary>Draws the prize of this level-up and shows its picture.</summary>
     public void Show_PrizeLevelUp()
     {
-        var count = listPrizeImgs.Length;
-        if (PriceController.instance is { } prices)
-        {
-            count = prices.listLevelUpItems.Length;
-        }
-
+        // The pictures and the prizes dropped go index for index.
+        var count = listPrizeImgs.Length > 0 ? listPrizeImgs.Length : PriceController.instance?.listLevelUpItems.Length ?? 0;
         prizeNumb = count <= 0 ? 0 : World.Services.Get<GamePlatform>().Random.Range(0, count);
         if (prizeImg is not null && prizeNumb < listPrizeImgs.Length)
         {
