@@ -25,10 +25,12 @@ public static class Cli
                         Seed = Int(options, "seed", Environment.TickCount),
                         Keep = options.ContainsKey("keep"),
                     }, Console.Out);
+                case "camera-ab":
+                    return Scenes.CameraCompare.Run(Int(options, "frames", 600), Console.Out);
                 case "soak":
                     return Soak.SoakRun.RunAndReport(Number(options, "minutes", 60), Int(options, "seed", 1), Console.Out);
                 default:
-                    Console.Error.WriteLine($"bench: unknown command '{command}' (bench, crash, soak)");
+                    Console.Error.WriteLine($"bench: unknown command '{command}' (bench, crash, soak, camera-ab)");
                     return 2;
             }
         }

@@ -183,9 +183,11 @@ public sealed class CollectionTests
         Assert.Equal("3/25", level.currentExpText!.Text);
         Assert.Equal(GameController.state.PAUSE, GameController.instance!.stategame);
         Assert.True(game.World.Screens.IsShown("LEVELUP_UI"));
-        Assert.Equal("5", level.levelTextUI!.Text);
+        Assert.Equal("2", level.levelTextUI!.Text); // the first of four screens, one per level
         var before = game.Table.Count;
-        game.RealSeconds(6);
+        // Four level-ups: their screens follow one another, 3 s of game time each.
+        game.AdvanceUntil(() => !level.IsLevelUpShowing, 20);
+        game.RealSeconds(2);
         Assert.Equal(GameController.state.PLAY, GameController.instance.stategame);
         Assert.False(game.World.Screens.IsShown("LEVELUP_UI"));
         Assert.True(game.World.Screens.IsShown("GAMEPLAY_UI"));

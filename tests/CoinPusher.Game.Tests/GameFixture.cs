@@ -16,13 +16,13 @@ public sealed class GameFixture : IDisposable
 {
     public const double Frame = 1.0 / 60.0;
 
-    public GameFixture(MemorySettingsStore? store = null, long? now = null, int seed = 1, IGameWindow? window = null)
+    public GameFixture(MemorySettingsStore? store = null, long? now = null, int seed = 1, IGameWindow? window = null, IRandomSource? random = null)
     {
         Store = store ?? new MemorySettingsStore();
         Clock = new ManualClock(now ?? new DateTime(2026, 12, 22, 12, 0, 0).Ticks);
         Audio = new RecordingAudioPlayer();
         Vibrator = new LoggingVibrator();
-        Platform = new GamePlatform(Store, Clock, new SeededRandom(seed), Audio, Vibrator) { Window = window ?? NoWindow.Instance };
+        Platform = new GamePlatform(Store, Clock, random ?? new SeededRandom(seed), Audio, Vibrator) { Window = window ?? NoWindow.Instance };
         Session = new GameSession(Platform, deterministicPhysics: true);
         Session.ScreenSize = new Vector2(1280, 720);
     }

@@ -10,7 +10,7 @@ public sealed class ScreenLayerTests
     {
         using var game = new GameFixture();
         game.Play();
-        LevelController.instance!.AddExp(1000);
+        LevelController.instance!.AddExp(20);
         game.Frames(2);
         Assert.Equal("LEVELUP_UI", game.World.Screens.TopScreen);
 

@@ -39,8 +39,8 @@ public sealed class TableTests
     [Theory]
     [InlineData(3, 3, "theme3_wall")]
     [InlineData(0, 0, "theme0_wall")]
-    [InlineData(7, 0, null)] // outside 0-4: the stage's own look
-    public void The_saved_theme_dresses_the_machine_and_names_itself_to_the_renderer(int saved, int theme, string? wall)
+    [InlineData(7, 0, "theme0_wall")] // outside 0-4: the stage's own look, which is theme 0's
+    public void The_saved_theme_dresses_the_machine_and_names_itself_to_the_renderer(int saved, int theme, string wall)
     {
         var store = new MemorySettingsStore();
         using (new GameFixture(store))

@@ -192,7 +192,7 @@ public static class StoreScenes
 
     private static string FirstLine(string s) => s.Split('\n', 2)[0].Trim();
 
-    private static string? FindOnPath(string name)
+    public static string? FindOnPath(string name)
     {
         foreach (var dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator))
         {

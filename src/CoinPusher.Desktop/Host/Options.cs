@@ -63,7 +63,7 @@ public static class CommandLine
         var script = new Option<string?>("--script")
         {
             Description = "Drive the game from FILE, one action a line: wait S, frames N, click NAME, press NAME, tap X Z, key NAME, "
-                + "type TEXT, expect-screen NAME, expect-no-screen NAME, expect-live NAME, expect-inert NAME, screenshot FILE, "
+                + "type TEXT, expect-screen NAME, expect-no-screen NAME, expect-live NAME, expect-inert NAME, expect-text TEXT, screenshot FILE, "
                 + "print. The run ends with the script; a failing line exits 3. --seconds / --frames still cap the run "
                 + "(reaching them first fails the script); --autoplay plays alongside it",
             HelpName = "FILE",

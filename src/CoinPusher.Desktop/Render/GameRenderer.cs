@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Runtime.InteropServices;
 using CoinPusher.Engine;
 using CoinPusher.Game.Stage;
+using CoinPusher.Game.Stage.Screens;
 using Raylib_cs;
 
 namespace CoinPusher.Desktop.Render;
@@ -13,6 +14,7 @@ public sealed unsafe class GameRenderer : IDisposable
     private readonly Backdrop backdrop;
     private readonly SceneRenderer scene;
     private readonly UIRenderer ui;
+    private readonly Thumbnails thumbnails;
     private RenderBatch* batch;
 
     /// <summary>GL: needs an open window.</summary>
@@ -28,7 +30,9 @@ public sealed unsafe class GameRenderer : IDisposable
         Rlgl.SetRenderBatchActive(batch);
         backdrop = new Backdrop();
         scene = new SceneRenderer(content, backdrop);
-        ui = new UIRenderer(content);
+        // The level-up prizes' pictures are ready before the first level-up.
+        thumbnails = new Thumbnails(content, Templates.LevelUpKinds.Select(LevelUpScreen.PrizeSprite));
+        ui = new UIRenderer(thumbnails);
     }
 
     private const int BatchBuffers = 128;
@@ -44,6 +48,7 @@ public sealed unsafe class GameRenderer : IDisposable
     /// <summary>Draws the world; call between BeginDrawing and EndDrawing.</summary>
     public void Draw(World world, Vector2 screenSize)
     {
+        thumbnails.DrawWanted();
         var t0 = System.Diagnostics.Stopwatch.GetTimestamp();
         Raylib.ClearBackground(new Color(18, 6, 36, 255));
         var theme = world.Services.Find<MachineMaterials>()?.CurrentTheme ?? 0;
@@ -64,6 +69,7 @@ public sealed unsafe class GameRenderer : IDisposable
     public void Dispose()
     {
         ui.Dispose();
+        thumbnails.Dispose();
         scene.Dispose();
         backdrop.Dispose();
         content.Dispose();

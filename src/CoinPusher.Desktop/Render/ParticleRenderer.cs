@@ -142,7 +142,7 @@ internal sealed class ParticleRenderer : IDisposable
     // Sparks swirl up from a ring where the prize will appear, around a pulsing glow.
     private void DrawSpawn(Fx fx, bool glints)
     {
-        const float rate = 55f;
+        const float rate = 70f;
         const float life = 0.8f;
         var end = fx.StopAt ?? now;
         if (!glints)
@@ -151,8 +151,19 @@ internal sealed class ParticleRenderer : IDisposable
             if (fade > 0)
             {
                 var pulse = 0.85f + 0.15f * MathF.Sin((float)now * 9f);
-                Quad(fx.Position, 0.32f * pulse, fx.Color, 0.55f * fade);
-                Quad(fx.Position, 0.14f, new Vector4(1, 1, 0.9f, 1), 0.7f * fade);
+                Quad(fx.Position, 0.42f * pulse, fx.Color, 0.6f * fade);
+                Quad(fx.Position, 0.16f, new Vector4(1, 1, 0.9f, 1), 0.8f * fade);
+            }
+        }
+        else
+        {
+            // A ring of glints turning round the glow marks where something is about to come.
+            var fade = fx.StopAt is { } s ? Math.Clamp(1 - (float)(now - s) / 0.4f, 0, 1) : Math.Clamp((float)(now - fx.Start) / 0.25f, 0, 1);
+            for (var i = 0; i < 10 && fade > 0; i++)
+            {
+                var a = i * MathF.Tau / 10 + (float)(now - fx.Start) * 2.5f;
+                var ring = fx.Position + new Vector3(MathF.Cos(a) * 0.24f, MathF.Sin(a * 2f) * 0.015f, MathF.Sin(a) * 0.24f);
+                Quad(ring, 0.045f, new Vector4(1, 1, 0.9f, 1), fade * (0.6f + 0.4f * MathF.Sin(a * 3f + (float)now * 6f)));
             }
         }
 

@@ -70,7 +70,8 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the 3D view with the room behind it; false when there is no camera to look through.</summary>
-    public bool Draw(World world, Vector2 screenSize, int theme = 0)
+    /// <param name="target">Pixels of the framebuffer drawn into, when it is not the window's.</param>
+    public bool Draw(World world, Vector2 screenSize, int theme = 0, Vector2? target = null)
     {
         this.theme = theme;
         var cam = world.MainCamera;
@@ -93,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(camera);
-        var pixels = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var pixels = target ?? new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         plain.SetFrame(eye, (float)world.Time.RealTime, pixels);
         machine.SetFrame(eye, (float)world.Time.RealTime, pixels);
         instanced.SetFrame(eye, (float)world.Time.RealTime, pixels);
@@ -128,16 +129,6 @@ internal sealed class SceneRenderer : IDisposable
     private Vector3 eyeForSort;
     private float pixelsPerUnitAtOne;
     private int theme;
-
-    /// <summary>The cabinet's paint per theme (the stage paints it once; the renderer follows the theme).</summary>
-    private static readonly Vector4[] CabinetPaint =
-    [
-        new(0.55f, 0.08f, 0.12f, 1f),
-        new(0.13f, 0.08f, 0.32f, 1f),
-        new(0.93f, 0.5f, 0.72f, 1f),
-        new(0.05f, 0.2f, 0.48f, 1f),
-        new(0.36f, 0.22f, 0.1f, 1f),
-    ];
 
     private void Gather(World world)
     {
@@ -332,7 +323,12 @@ internal sealed class SceneRenderer : IDisposable
             var colour = (mat?.Color ?? Vector4.One) * r.Tint;
             if (mat?.Name == "cabinet")
             {
-                colour = CabinetPaint[Math.Clamp(theme, 0, CabinetPaint.Length - 1)] * r.Tint;
+                colour = ThemePalette.Of(theme).Cabinet * r.Tint;
+            }
+            else if (mat?.Name == "trim")
+            {
+                var trim = ThemePalette.Of(theme).Trim;
+                colour = new Vector4(trim.R / 255f, trim.G / 255f, trim.B / 255f, 1f) * r.Tint;
             }
             Texture2D tex = white;
             if (mat?.Texture is { } name && content.Texture(name) is { } t)
@@ -343,7 +339,7 @@ internal sealed class SceneRenderer : IDisposable
             // Polished metal needs the full program's reflections; paint takes the cheap one.
             var finish = FinishOf(mat);
             var program = finish.X > 0 ? plain : machine;
-            program.SetUv(mat?.Tiling ?? Vector2.One, mat?.Offset ?? Vector2.Zero);
+            program.SetUv((mat?.Tiling ?? Vector2.One) * Repeats(mat, r.Size), mat?.Offset ?? Vector2.Zero);
             program.SetFinish(finish);
             program.SetEmissive(new Vector3(mat?.Emission ?? 0f));
             program.SetTexture(tex, ToColor(colour));
@@ -368,10 +364,21 @@ internal sealed class SceneRenderer : IDisposable
         plain.SetUv(Vector2.One, Vector2.Zero);
         plain.SetFinish(new Vector2(1f, 0.9f));
         plain.SetEmissive(Vector3.Zero);
-        plain.SetTexture(white, new Color(255, 205, 90, 255));
+        plain.SetTexture(white, ThemePalette.Of(theme).Trim);
         Raylib.DrawMesh(cube, plain.Material, Matrix4x4.Transpose(trim));
         DrawCalls++;
     }
+
+    /// <summary>
+    /// How often a wall or roof texture repeats along the long side of the face the player sees, so its pattern
+    /// keeps its shape on a long, low box instead of stretching (every face of the cube runs 0..1).
+    /// </summary>
+    private static Vector2 Repeats(EngineMaterial? mat, Vector3 size) => mat?.Name switch
+    {
+        "wall" when size.Y > 1e-3f => new Vector2(MathF.Max(1, MathF.Round(MathF.Max(size.X, size.Z) / size.Y)), 1),
+        "roof" when size.Z > 1e-3f => new Vector2(MathF.Max(1, MathF.Round(size.X / size.Z)), 1),
+        _ => Vector2.One,
+    };
 
     private static Vector2 FinishOf(EngineMaterial? mat)
     {
@@ -426,8 +433,9 @@ internal sealed class SceneRenderer : IDisposable
         }
 
         instanced.SetFinish(new Vector2(0f, 0.9f));
-        instanced.SetGlowColor(new Vector3(1f, 0.8f, 0.4f));
-        instanced.SetTexture(white, new Color(150, 100, 50, 255));
+        var palette = ThemePalette.Of(theme);
+        instanced.SetGlowColor(palette.BulbGlow);
+        instanced.SetTexture(white, palette.Bulb);
         Raylib.DrawMeshInstanced(bulb, instanced.Material, bulbs, bulbCount);
         instanced.SetFinish(null);
         DrawCalls++;
@@ -443,6 +451,7 @@ internal sealed class SceneRenderer : IDisposable
 
         var right = Vector3.Transform(Vector3.UnitX, cameraRotation);
         var up = Vector3.Transform(Vector3.UnitY, cameraRotation);
+        var halo = ThemePalette.Of(theme).Halo;
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         Raylib.BeginBlendMode(BlendMode.Additive);
@@ -460,7 +469,7 @@ internal sealed class SceneRenderer : IDisposable
             var p = new Vector3(m.M14, m.M24, m.M34);
             var r = right * 0.09f;
             var u = up * 0.09f;
-            Rlgl.Color4ub(255, 200, 110, 150);
+            Rlgl.Color4ub(halo.R, halo.G, halo.B, halo.A);
             Rlgl.TexCoord2f(0, 0);
             Rlgl.Vertex3f(p.X - r.X + u.X, p.Y - r.Y + u.Y, p.Z - r.Z + u.Z);
             Rlgl.TexCoord2f(0, 1);

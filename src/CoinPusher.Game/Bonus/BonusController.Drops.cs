@@ -12,11 +12,14 @@ public sealed partial class BonusController
     public static readonly Vector3 BigCoinLeft = new(-0.558f, 3.4f, -0.941f);
     public static readonly Vector3 BigCoinRight = new(0.558f, 3.4f, -0.941f);
 
+    /// <summary>Where the spawn effect of the rain over the whole table shows (at the spawn effects' height).</summary>
+    public const float WholeTableEffectZ = 0.75f;
+
     public IEnumerator<Wait> Init_BigCoin()
     {
         if (PriceController.instance is { } prices)
         {
-            StartSequence(prices.Init_Effect(1.75f, 3.4f));
+            StartSequence(prices.Init_Effect(1.75f, PriceController.SpawnEffectY));
         }
 
         yield return Wait.Seconds(0.8f);
@@ -37,7 +40,7 @@ public sealed partial class BonusController
     {
         if (PriceController.instance is { } prices)
         {
-            StartSequence(prices.Init_Effect(3.1f, 3.1f));
+            StartSequence(prices.Init_Effect(3.1f, PriceController.SpawnEffectY));
         }
 
         yield return Wait.Seconds(0.35f);
@@ -63,7 +66,7 @@ public sealed partial class BonusController
     {
         if (PriceController.instance is { } prices)
         {
-            StartSequence(prices.Init_Effect_2(3f, 3.2f, 0.75f));
+            StartSequence(prices.Init_Effect_2(3f, PriceController.SpawnEffectY, WholeTableEffectZ));
         }
 
         yield return Wait.Seconds(0.35f);

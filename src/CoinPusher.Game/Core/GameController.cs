@@ -67,14 +67,7 @@ public sealed class GameController : Component
     public void Set_GameSpeed() => World.Time.TimeScale = GameSpeed;
 
     /// <summary>Applies the saved theme; a value outside 0-4 keeps the stage's own look.</summary>
-    public void GetSkin()
-    {
-        var skin = GameData.instance?.GetSkin() ?? 0;
-        if (skin is >= 0 and <= 4)
-        {
-            ChangeSkin(skin);
-        }
-    }
+    public void GetSkin() => ApplySkin(GameData.instance?.GetSkin() ?? 0);
 
     public void ChangeSkin_0() => ChangeSkin(0);
 
@@ -86,14 +79,19 @@ public sealed class GameController : Component
 
     public void ChangeSkin_4() => ChangeSkin(4);
 
-    private static readonly (Vector2 Floor, Vector2 Floor2, Vector4 WallTint)[] ThemeLook =
-    [
-        (new(9f, -8.9f), new(8.65f, 17f), Vector4.One),
-        (new(7.78f, -1.94f), new(9.39f, 6.91f), Vector4.One),
-        (new(9f, -8.9f), new(8.65f, 17f), Vector4.One),
-        (new(7.78f, -1.94f), new(9.39f, 6.91f), new(0.9f, 0.9f, 0.9f, 1f)),
-        (new(5.38f, -5.95f), new(-0.24f, 0.47f), Vector4.One),
-    ];
+    /// <summary>The ChangeSkin_ operation of theme <paramref name="n"/>; false (and nothing changed) outside 0-4.</summary>
+    public bool ApplySkin(int n)
+    {
+        switch (n)
+        {
+            case 0: ChangeSkin_0(); return true;
+            case 1: ChangeSkin_1(); return true;
+            case 2: ChangeSkin_2(); return true;
+            case 3: ChangeSkin_3(); return true;
+            case 4: ChangeSkin_4(); return true;
+            default: return false;
+        }
+    }
 
     private ref GameObject? Slot(int n)
     {
@@ -157,7 +155,7 @@ public sealed class GameController : Component
             materials.CurrentTheme = n;
         }
 
-        var look = ThemeLook[n];
+        var look = MachineMaterials.ThemeLook[n];
         if (floorMat is not null)
         {
             floorMat.Tiling = look.Floor;

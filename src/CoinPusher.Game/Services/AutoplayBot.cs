@@ -198,6 +198,7 @@ public sealed class AutoplayBot
         (TouchController.NoCoinScreen, "Button_CloseNoCoin"),
         (SettingsController.HelpScreen, "Button_CloseHelp"),
         (SettingsController.SettingsScreen, "Button_CloseSetting"),
+        (UIController.SkinScreen, "Button_CloseSkin"),
         (UIController.ShopScreen, "Button_CloseShop"),
         (UIController.MenuScreen, "Button_CloseMenu"),
     ];

@@ -22,9 +22,11 @@ public static class GameplayStage
 {
     public const string Name = "Gameplay";
 
-    public static readonly Vector3 CameraPosition = new(0f, 3.45f, 2.55f);
-    public static readonly Vector3 CameraLookAt = new(0f, 1.25f, -0.25f);
-    public const float CameraFieldOfView = 46f;
+    // In front of and above the machine, close enough that the table fills the middle of the window, and high
+    // enough to see the whole drop area, the prizes coming in and the decoration on the roof.
+    public static readonly Vector3 CameraPosition = new(0f, 3.0f, 2.3f);
+    public static readonly Vector3 CameraLookAt = new(0f, 1.5f, -0.35f);
+    public const float CameraFieldOfView = 52f;
 
     public static void Register(World world, bool deterministicPhysics = false)
     {
@@ -56,6 +58,7 @@ public static class GameplayStage
     private static void Build(World w)
     {
         var m = new MachineMaterials();
+        m.WearBuiltInLook();
         w.Services.Set(m);
 
         // Camera with its one-shot shake.
@@ -245,18 +248,19 @@ public static class GameplayStage
     }
 
     public static string[] ThemeTextures(string part) =>
-        Enumerable.Range(0, 5).Select(n => "theme" + n + "_" + part).ToArray();
+        Enumerable.Range(0, MachineMaterials.ThemeCount).Select(n => MachineMaterials.TextureName(n, part)).ToArray();
 
     private static Template Decoration(int theme) => new("Decoration" + theme, root =>
     {
         var deco = root.World.CreateObject("Symbol", root.Transform);
-        deco.Transform.LocalPosition = new Vector3(0, 2.75f, -1.3f);
+        deco.Transform.LocalPosition = MachineGeometry.DecorationSeat;
         deco.Transform.LocalEulerAngles = new Vector3(-90, 0, 0);
-        deco.AddComponent(new Renderable { Model = "decoration_" + theme, Size = new Vector3(0.55f) });
+        deco.AddComponent(new Renderable { Model = "decoration_" + theme, Size = new Vector3(0.48f) });
         deco.AddComponent<AutoRotate>();
     });
 
-    private static Material MaterialFor(string partName, MachineMaterials m) => partName switch
+    /// <summary>The material each drawn part of the machine wears.</summary>
+    public static Material MaterialFor(string partName, MachineMaterials m) => partName switch
     {
         "Floor" => m.Floor,
         "Roof" => m.Roof,

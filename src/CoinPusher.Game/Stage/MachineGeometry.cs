@@ -105,8 +105,25 @@ public static class MachineGeometry
     public const float SideWallInnerX = 0.85f;
     public const float SideWallThickness = 0.1f;
     public const float WallBottomY = 0.95f;
-    public const float WallTopY = 2.0f;
+    public const float WallTopY = 1.85f;
     public const float BackWallFrontZ = -1.15f;
+
+    // The cabinet is low and open on top: from the player's camera the whole drop area is seen up to where coins
+    // and prizes come in (they enter under the open sky, never through a drawn part), and the roof over the back
+    // wall carries the theme's decoration below the counters along the top of the window.
+
+    /// <summary>Top of the back wall, where the roof sits.</summary>
+    public const float BackWallTopY = 1.8f;
+
+    /// <summary>Top of the cabinet: the side panels and the roof.</summary>
+    public const float CabinetTopY = 1.9f;
+
+    /// <summary>The roof's front edge, a little proud of the back wall and clear of a coin dropped at the back of
+    /// the drop area.</summary>
+    public const float RoofFrontZ = BackWallFrontZ + 0.02f;
+
+    /// <summary>Where the theme decoration stands on the roof.</summary>
+    public static readonly Vector3 DecorationSeat = new(0, CabinetTopY, -1.4f);
 
     /// <summary>Gap between the pusher's top and the back wall's bottom: thinner than a coin, so coins on the
     /// pusher are held back and scraped off its top as it retracts.</summary>
@@ -195,7 +212,7 @@ public static class MachineGeometry
             new Vector3(SideWallInnerX + SideWallThickness, WallTopY, FrontEdgeZ)),
         Span("WallBack", TagMachine, MachinePartKind.Solid,
             new Vector3(-SideWallInnerX - SideWallThickness, PusherTopY + BackWallGap, FloorBackZ),
-            new Vector3(SideWallInnerX + SideWallThickness, WallTopY + 0.3f, BackWallFrontZ)),
+            new Vector3(SideWallInnerX + SideWallThickness, BackWallTopY, BackWallFrontZ)),
         TouchSurface,
         Span("CollectZone", TagZone, MachinePartKind.CollectZone,
             new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, CollectZoneBackZ),
@@ -216,11 +233,11 @@ public static class MachineGeometry
 
         // Cabinet for looks: roof, outer side panels and the base under the playfield.
         Span("Roof", TagMachine, MachinePartKind.Look,
-            new Vector3(-1.05f, 2.3f, -2.0f), new Vector3(1.05f, 2.4f, 0.2f)),
+            new Vector3(-1.05f, BackWallTopY, -2.0f), new Vector3(1.05f, CabinetTopY, RoofFrontZ)),
         Span("PanelLeft", TagMachine, MachinePartKind.Look,
-            new Vector3(-1.05f, 0.0f, -2.0f), new Vector3(-SideWallInnerX - SideWallThickness, 2.4f, 1.1f)),
+            new Vector3(-1.05f, 0.0f, -2.0f), new Vector3(-SideWallInnerX - SideWallThickness, CabinetTopY, 1.1f)),
         Span("PanelRight", TagMachine, MachinePartKind.Look,
-            new Vector3(SideWallInnerX + SideWallThickness, 0.0f, -2.0f), new Vector3(1.05f, 2.4f, 1.1f)),
+            new Vector3(SideWallInnerX + SideWallThickness, 0.0f, -2.0f), new Vector3(1.05f, CabinetTopY, 1.1f)),
         Span("Base", TagMachine, MachinePartKind.Look,
             new Vector3(-SideWallInnerX, 0.0f, -2.0f), new Vector3(SideWallInnerX, PlayfieldTop - FloorThickness - 0.02f, FrontEdgeZ - 0.05f)),
     ];

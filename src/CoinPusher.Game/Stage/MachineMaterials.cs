@@ -20,4 +20,38 @@ public sealed class MachineMaterials
 
     /// <summary>The table theme (0-4) on the machine; the game controller sets it with the textures.</summary>
     public int CurrentTheme { get; set; }
+
+    public const int ThemeCount = 5;
+
+    /// <summary>Per theme: the tiling of the main floor and of the second floor area, and the walls' tint.</summary>
+    public static readonly IReadOnlyList<(Vector2 Floor, Vector2 Floor2, Vector4 WallTint)> ThemeLook =
+    [
+        (new(9f, -8.9f), new(8.65f, 17f), Vector4.One),
+        (new(7.78f, -1.94f), new(9.39f, 6.91f), Vector4.One),
+        (new(9f, -8.9f), new(8.65f, 17f), Vector4.One),
+        (new(7.78f, -1.94f), new(9.39f, 6.91f), new(0.9f, 0.9f, 0.9f, 1f)),
+        (new(5.38f, -5.95f), new(-0.24f, 0.47f), Vector4.One),
+    ];
+
+    /// <summary>The name of a theme's texture for a part ("roof", "wall", "floor", "push"): "theme3_wall".</summary>
+    public static string TextureName(int theme, string part) => "theme" + (char)('0' + theme) + "_" + part;
+
+    /// <summary>The look the stage is built with, before any saved theme: theme 0's.</summary>
+    public void WearBuiltInLook() => Wear(0);
+
+    /// <summary>Dresses these materials in a theme's textures, floor tiling and wall tint (0-4).</summary>
+    public void Wear(int theme)
+    {
+        theme = Math.Clamp(theme, 0, ThemeCount - 1);
+        Roof.Texture = TextureName(theme, "roof");
+        Wall.Texture = TextureName(theme, "wall");
+        Floor.Texture = TextureName(theme, "floor");
+        Floor2.Texture = TextureName(theme, "floor");
+        Barrier.Texture = TextureName(theme, "floor");
+        Push.Texture = TextureName(theme, "push");
+        Floor.Tiling = ThemeLook[theme].Floor;
+        Floor2.Tiling = ThemeLook[theme].Floor2;
+        Wall.Color = ThemeLook[theme].WallTint;
+        CurrentTheme = theme;
+    }
 }

@@ -15,7 +15,8 @@ namespace CoinPusher.Game.Table;
 /// </summary>
 public sealed class CheckDrop : Component
 {
-    public static readonly Vector3 EffectPosition = new(0f, 3.3f, 1.43f);
+    /// <summary>The collection burst: just above the front edge, facing the player's camera.</summary>
+    public static readonly Vector3 EffectPosition = new(0f, 1.7f, 1.1f);
     public static readonly Vector3 EffectAngles = new(-14f, 0f, 0f);
     private static readonly float[] IconX = [-220f, -120f, 0f, 120f, 220f];
 

@@ -14,10 +14,19 @@ namespace CoinPusher.Game.Table;
 /// </summary>
 public sealed class PriceController : Component
 {
-    public static readonly Vector3 PrizeLeft = new(-0.558f, 3f, -0.941f);
-    public static readonly Vector3 PrizeRight = new(0.6f, 3f, -0.941f);
-    public static readonly Vector3 ItemLeft = new(-0.5f, 3f, -0.941f);
-    public static readonly Vector3 ItemRight = new(0.52f, 3f, -0.941f);
+    // Drops come in over the back of the drop area, just above the open cabinet, where the player's camera sees
+    // the spawn effect and then the prize fall onto the pusher.
+
+    /// <summary>Height at which prizes appear.</summary>
+    public const float DropY = 2.0f;
+
+    /// <summary>Height of the spawn effect that comes before each drop.</summary>
+    public const float SpawnEffectY = 1.95f;
+
+    public static readonly Vector3 PrizeLeft = new(-0.558f, DropY, -0.941f);
+    public static readonly Vector3 PrizeRight = new(0.6f, DropY, -0.941f);
+    public static readonly Vector3 ItemLeft = new(-0.5f, DropY, -0.941f);
+    public static readonly Vector3 ItemRight = new(0.52f, DropY, -0.941f);
 
     /// <summary>Kinds in the order the loader matches them.</summary>
     public static readonly string[] LoadOrder =
@@ -317,7 +326,7 @@ public sealed class PriceController : Component
 
     public IEnumerator<Wait> Init_Prices()
     {
-        StartSequence(Init_Effect(1.75f, 3.21f));
+        StartSequence(Init_Effect(1.75f, SpawnEffectY));
         yield return Wait.Seconds(0.85f);
         var side = Random.Range(0, 2);
         if (listPrices.Length == 0)
@@ -331,7 +340,7 @@ public sealed class PriceController : Component
 
     public IEnumerator<Wait> Init_Prices_Custom()
     {
-        StartSequence(Init_Effect(1.75f, 3.21f));
+        StartSequence(Init_Effect(1.75f, SpawnEffectY));
         yield return Wait.Seconds(0.85f);
         var side = Random.Range(0, 2);
         var c = Random.Range(0, 2);
@@ -351,7 +360,7 @@ public sealed class PriceController : Component
 
     public IEnumerator<Wait> Init_BoostItems()
     {
-        StartSequence(Init_Effect(1.75f, 3.21f));
+        StartSequence(Init_Effect(1.75f, SpawnEffectY));
         yield return Wait.Seconds(1f);
         var side = Random.Range(0, 2);
         if (listBoostItems.Length == 0)
@@ -365,7 +374,7 @@ public sealed class PriceController : Component
 
     public IEnumerator<Wait> Init_LevelUpItems(int rand)
     {
-        StartSequence(Init_Effect(1.75f, 3.21f));
+        StartSequence(Init_Effect(1.75f, SpawnEffectY));
         yield return Wait.Seconds(1f);
         var side = Random.Range(0, 2);
         if (rand >= 0 && rand < listLevelUpItems.Length)
@@ -378,7 +387,7 @@ public sealed class PriceController : Component
 
     public IEnumerator<Wait> Init_DailyRewards()
     {
-        StartSequence(Init_Effect(1.75f, 3.21f));
+        StartSequence(Init_Effect(1.75f, SpawnEffectY));
         yield return Wait.Seconds(0.75f);
         for (var i = 0; i < 4 && i < listBoostItems.Length; i++)
         {
@@ -398,7 +407,7 @@ public sealed class PriceController : Component
 
     public IEnumerator<Wait> Init_Key()
     {
-        StartSequence(Init_Effect(1.75f, 3.21f));
+        StartSequence(Init_Effect(1.75f, SpawnEffectY));
         yield return Wait.Seconds(1f);
         var side = Random.Range(0, 2);
         if (key is not null)

@@ -206,18 +206,20 @@ public sealed class TouchController : Component
 
     public int Check_LitmitCoin()
     {
-        var level = GameData.instance?.Get_Level() ?? 1f;
-        limitCoinRegenerate = level switch
-        {
-            < 10f => 50,
-            < 15f => 51,
-            < 20f => 52,
-            < 25f => 53,
-            < 30f => 54,
-            _ => 55,
-        };
+        limitCoinRegenerate = LimitForLevel(GameData.instance?.Get_Level() ?? 1f);
         return limitCoinRegenerate;
     }
+
+    /// <summary>The coins regeneration fills the purse up to at a level.</summary>
+    public static int LimitForLevel(float level) => level switch
+    {
+        < 10f => 50,
+        < 15f => 51,
+        < 20f => 52,
+        < 25f => 53,
+        < 30f => 54,
+        _ => 55,
+    };
 
     public IEnumerator<Wait> IsPlusCoinReady()
     {

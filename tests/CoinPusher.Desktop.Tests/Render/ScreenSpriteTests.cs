@@ -25,7 +25,7 @@ public sealed class ScreenSpriteTests
         var names = new SortedSet<string>(StringComparer.Ordinal);
         Collect(session.World.UI.Root, names);
         Assert.NotEmpty(names);
-        Assert.All(names, name => Assert.True(SpriteNames.Icon(name) is not null || Placeholders.Sprite(name) is not null, "no picture for " + name));
+        Assert.All(names, name => Assert.True(SpriteNames.Icon(name) is not null || Placeholders.Sprite(name) is not null || Thumbnails.Knows(name), "no picture for " + name));
     }
 
     private static void Collect(UIElement e, SortedSet<string> names)

@@ -11,7 +11,7 @@ public sealed class ScriptParserTests
     {
         const string text = "# a comment\r\n\r\n  wait 1.5\r\nframes 30\nClick Button_CloseMenu\npress Button_ConfirmPurchase\ntap -0.25 -8e-1\nkey escape\n"
             + "type  Ann Lee #1 \n\t# indented comment\nexpect-screen MENU_UI\nexpect-no-screen QUIT_UI\nexpect-live Button_Roll\n"
-            + "expect-inert Button_OpenShop\nscreenshot shots/menu one.png\nprint";
+            + "expect-inert Button_OpenShop\nscreenshot shots/menu one.png\nprint\nexpect-text New Theme Unlocked!";
         var steps = ScriptParser.Parse(text);
 
         Assert.Equal(
@@ -29,6 +29,7 @@ public sealed class ScriptParserTests
                 new ScriptStep(14, ScriptAction.ExpectInert, "Button_OpenShop"),
                 new ScriptStep(15, ScriptAction.Screenshot, "shots/menu one.png"),
                 new ScriptStep(16, ScriptAction.Print),
+                new ScriptStep(17, ScriptAction.ExpectText, "New Theme Unlocked!"),
             ],
             steps);
     }

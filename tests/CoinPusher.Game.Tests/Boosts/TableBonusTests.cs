@@ -192,6 +192,8 @@ public sealed class TableBonusTests
         var safety = game.World.ComponentsOf<CheckDestroyDrop>().Single(z => z.GameObject.Name == "SafetyFloor");
         Assert.Equal(0, safety.lost);
         Assert.InRange(lost, 0, 2); // the side gutters still take a rare coin, as in any play
+        // What the move pushed off may have raised the level: play resumes once those screens are over.
+        game.AdvanceUntil(() => !Progression.LevelController.instance!.IsLevelUpShowing, 30);
         Assert.Equal(GameController.state.PLAY, GameController.instance!.stategame);
     }
 

@@ -20,7 +20,7 @@ public static class ScriptParser
     public static readonly IReadOnlyList<string> Actions =
     [
         "wait", "frames", "click", "press", "tap", "key", "type", "expect-screen", "expect-no-screen", "expect-live",
-        "expect-inert", "screenshot", "print",
+        "expect-inert", "expect-text", "screenshot", "print",
     ];
 
     private static readonly Dictionary<string, InputKey> Keys = new(StringComparer.OrdinalIgnoreCase)
@@ -176,6 +176,14 @@ public static class ScriptParser
                 return new ScriptStep(number, ScriptAction.ExpectLive, OneName("button name"));
             case "expect-inert":
                 return new ScriptStep(number, ScriptAction.ExpectInert, OneName("button name"));
+
+            case "expect-text":
+                if (rest.Length == 0)
+                {
+                    throw Fail("expect-text needs the text a shown screen should show");
+                }
+
+                return new ScriptStep(number, ScriptAction.ExpectText, rest);
 
             case "screenshot":
                 if (rest.Length == 0)

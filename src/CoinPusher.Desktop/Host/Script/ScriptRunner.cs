@@ -188,6 +188,7 @@ public sealed class ScriptRunner
             case ScriptAction.ExpectNoScreen:
             case ScriptAction.ExpectLive:
             case ScriptAction.ExpectInert:
+            case ScriptAction.ExpectText:
                 return Expect(step, first);
 
             case ScriptAction.Screenshot:
@@ -313,6 +314,7 @@ public sealed class ScriptRunner
             ScriptAction.ExpectScreen => (World.Screens.IsShown(name), $"expected screen {name} to be shown; screens shown: {ShownScreens()}"),
             ScriptAction.ExpectNoScreen => (!World.Screens.IsShown(name), $"expected screen {name} not to be shown; screens shown: {ShownScreens()}"),
             ScriptAction.ExpectLive => (World.UI.FindLiveButton(name) is not null, ButtonProblem(name, "can be pressed")),
+            ScriptAction.ExpectText => (ShowsText(World.UI.Root, name), $"expected the text \"{name}\" on a shown screen; screens shown: {ShownScreens()}"),
             _ => (World.UI.FindLiveButton(name) is null && World.UI.FindVisibleButton(name) is not null, ButtonProblem(name, "is shown but cannot be pressed")),
         };
         if (met)
@@ -321,6 +323,30 @@ public sealed class ScriptRunner
         }
 
         return first ? false : Fail(step, problem);
+    }
+
+    /// <summary>Whether an active text under <paramref name="e"/> reads exactly <paramref name="text"/>.</summary>
+    private static bool ShowsText(UIElement e, string text)
+    {
+        if (!e.Active)
+        {
+            return false;
+        }
+
+        if (e is UIText t && t.Text == text)
+        {
+            return true;
+        }
+
+        foreach (var child in e.Children)
+        {
+            if (ShowsText(child, text))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private string ButtonProblem(string name, string expected)

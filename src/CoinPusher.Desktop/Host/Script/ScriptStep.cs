@@ -16,6 +16,7 @@ public enum ScriptAction
     ExpectNoScreen,
     ExpectLive,
     ExpectInert,
+    ExpectText,
     Screenshot,
     Print,
 }

@@ -288,8 +288,9 @@ public static class MachineTextures
 
     private static Vector4 CandyFloor(float u, float v)
     {
+        // The floor is lit about 1.4 times over: these land on screen as bubblegum pink and vanilla cream.
         var check = ((int)MathF.Floor(u * 2) + (int)MathF.Floor(v * 2)) % 2 == 0;
-        var c = check ? Rgba.Hex(0xFFC6DE) : Rgba.Hex(0xFFF3DF);
+        var c = check ? Rgba.Hex(0xC8608E) : Rgba.Hex(0xB8A284);
         // Sprinkles.
         var s = Scatter(u, v, 5, 77);
         var q = Sdf.Rotate(s.Offset, s.Rand * MathF.Tau);

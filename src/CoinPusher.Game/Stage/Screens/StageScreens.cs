@@ -16,6 +16,7 @@ public static class StageScreens
         SettingsScreens.Build(ctx);
         PopupScreens.Build(ctx);
         LevelUpScreen.Build(ctx);
+        ThemeScreen.Build(ctx);
         QuitScreen.Build(ctx);
         BoostScreens.Build(ctx);
         QuestScreens.Build(ctx);
