@@ -111,6 +111,9 @@ public sealed class CommandLineTests : IDisposable
                 case "a running game":
                     game = GameProcess.Start(null, "--headless", "--seconds", "100000", "--data-dir", dir);
                     Assert.True(game.WaitForLine("starting headless", TimeSpan.FromSeconds(60)), game.Describe());
+
+                    // Held still while we look, so that only the print could change a file.
+                    Signal("STOP", game.Id);
                     break;
                 default:
                 {
@@ -139,8 +142,18 @@ public sealed class CommandLineTests : IDisposable
         }
         finally
         {
-            game?.Dispose();
+            if (game is not null)
+            {
+                Signal("CONT", game.Id);
+                game.Dispose();
+            }
         }
+    }
+
+    private static void Signal(string signal, int pid)
+    {
+        using var kill = System.Diagnostics.Process.Start("kill", ["-" + signal, pid.ToString(System.Globalization.CultureInfo.InvariantCulture)]);
+        kill.WaitForExit();
     }
 
     private static (int Exit, string Output, string Errors) Print(string dir)
@@ -158,7 +171,8 @@ public sealed class CommandLineTests : IDisposable
     [XvfbFact]
     public void A_display_without_OpenGL_gives_a_message_and_exit_code_2()
     {
-        var (exit, errors) = RunShell($"xvfb-run -a -s '-screen 0 640x480x24 -extension GLX' dotnet \"{GameProcess.Dll}\" --data-dir \"$D\" --seconds 2");
+        // A random first display number keeps this xvfb-run from racing another one for the same free number.
+        var (exit, errors) = RunShell($"xvfb-run -a -n $((200 + RANDOM % 600)) -s '-screen 0 640x480x24 -extension GLX' dotnet \"{GameProcess.Dll}\" --data-dir \"$D\" --seconds 2");
         Assert.True(exit == 2, $"exit {exit}: {errors}");
         Assert.Contains("offers no OpenGL", errors, StringComparison.Ordinal);
     }

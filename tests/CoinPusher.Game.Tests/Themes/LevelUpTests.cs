@@ -196,7 +196,7 @@ public sealed class LevelUpTests
     {
         using var game = AtLevel(4);
         game.Store.SetFloat("Tar_Exp", 23);
-        var bot = new Services.AutoplayBot(game.Session, new SeededRandom(3));
+        var bot = new CoinPusher.Game.Services.AutoplayBot(game.Session, new SeededRandom(3));
         LevelController.instance!.AddExp(23);
         game.AdvanceUntil(() => game.World.Screens.IsShown(UIController.SkinScreen), 10);
         var dropped = TouchController.instance!.droppedCoins;
