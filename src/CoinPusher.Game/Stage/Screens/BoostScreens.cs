@@ -129,10 +129,10 @@ public static class BoostScreens
             roll.Interactable = true;
         }
 
-        var speed = hud.Add(Pill("SpeedPill", BottomCenter, new Vector2(0, -52), new Vector2(300, 96)));
-        speed.Pivot = BottomCenter;
-        speed.Add(Label("SpeedLabel", "SPEED", 34, Left, new Vector2(34, 0), new Vector2(140, 60), TextAlign.Left)).Color = Muted;
-        ui.speedValue = speed.Add(Title("SpeedValue", "1", 64, Right, new Vector2(-40, 0), new Vector2(100, 84)));
+        // Between the − and + buttons of the bottom right corner.
+        var speed = hud.Add(Pill("SpeedPill", BottomRight, new Vector2(-148, -36), new Vector2(144, 100)));
+        speed.Add(Label("SpeedLabel", "SPEED", 24, TopCenter, new Vector2(0, 6), new Vector2(140, 30))).Color = Muted;
+        ui.speedValue = speed.Add(Title("SpeedValue", "1", 56, BottomCenter, new Vector2(0, -4), new Vector2(100, 66)));
         ui.speedValue.Color = Gold;
     }
 }

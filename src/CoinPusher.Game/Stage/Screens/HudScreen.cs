@@ -57,8 +57,9 @@ public static class HudScreen
         roll.Sprite = null;
         bonus.btnRoll = roll;
 
-        hud.Add(RoundButton("Button_MinusSpeed", "icon_minus", BottomCenter, new Vector2(-560, -100), ui.Button_MinusSpeed, 100));
-        hud.Add(RoundButton("Button_PlusSpeed", "icon_plus", BottomCenter, new Vector2(560, -100), ui.Button_PlusSpeed, 100));
+        // The speed controls sit in the bottom right corner, clear of the front edge where the prizes fall.
+        hud.Add(RoundButton("Button_MinusSpeed", "icon_minus", BottomRight, new Vector2(-300, -36), ui.Button_MinusSpeed, 100));
+        hud.Add(RoundButton("Button_PlusSpeed", "icon_plus", BottomRight, new Vector2(-40, -36), ui.Button_PlusSpeed, 100));
 
         // The tap tutorial points at the drop area until the first accepted press.
         var tutorial = hud.Add(new UIImage("TouchTutorial") { Sprite = "icon_hand", Anchor = Center, Pivot = Center, Position = new Vector2(120, -110), Size = new Vector2(150, 150) });
