@@ -54,14 +54,22 @@ public static class WindowHost
 
         var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator()) { StartupNotice = notice };
         var seed = options.Seed ?? Environment.TickCount;
-        Log.Info($"Coin Pusher starting in a window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")})");
+        var software = GlInfo.IsSoftware(renderer);
+        var forcedScale = Environment.GetEnvironmentVariable(SceneResolution.Variable);
+        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        Log.Info($"Coin Pusher starting in a window {window.X}x{window.Y} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")}, "
+            + $"3D scene at {SceneResolution.Scale(window, software, forcedScale) * 100:0}% of the window)");
 
         GameRenderer? view = null;
         try
         {
             using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
             var content = new LibraryContent(prepared);
-            view = new GameRenderer(content);
+            view = new GameRenderer(content)
+            {
+                SoftwareRaster = software,
+                ForcedSceneScale = forcedScale,
+            };
             var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes };
             loop.Run();
             return GameRunner.ExitOk;

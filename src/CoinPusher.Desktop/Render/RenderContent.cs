@@ -19,7 +19,7 @@ public interface IRenderContent : IDisposable
     ModelAsset? Model(string name);
 
     /// <summary>A lighter mesh of the model for objects small on screen; null when there is none.</summary>
-    ModelAsset? LightModel(string name);
+    ModelAsset? LightModel(string name, DetailLevel level = DetailLevel.Light);
 
     /// <summary>A material texture ("theme2_wall"); null when there is none.</summary>
     Texture2D? Texture(string name);
@@ -45,7 +45,7 @@ public sealed class LibraryContent : IRenderContent
     private readonly Task<PreparedContent> prepared;
     private readonly Task<PreparedTheme>?[] themes = new Task<PreparedTheme>?[MachineTextures.ThemeCount];
     private readonly Dictionary<string, ModelAsset?> models = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ModelAsset?> lightModels = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, DetailLevel), ModelAsset?> lightModels = [];
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private readonly List<Mesh> ownedMeshes = [];
@@ -100,22 +100,22 @@ public sealed class LibraryContent : IRenderContent
         return asset;
     }
 
-    public ModelAsset? LightModel(string name)
+    public ModelAsset? LightModel(string name, DetailLevel level = DetailLevel.Light)
     {
-        if (lightModels.TryGetValue(name, out var known))
+        if (lightModels.TryGetValue((name, level), out var known))
         {
             return known;
         }
 
         ModelAsset? asset = null;
-        if (Model(name) is { } full && BuildModel(name) is { } data && LowDetail.Light(name, data) is { } light)
+        if (Model(name) is { } full && BuildModel(name) is { } data && LowDetail.Light(name, data, level) is { } light)
         {
             var mesh = GpuUpload.ToMesh(light);
             ownedMeshes.Add(mesh);
             asset = new ModelAsset(mesh, full.Texture, light.Size);
         }
 
-        lightModels[name] = asset;
+        lightModels[(name, level)] = asset;
         return asset;
     }
 

@@ -70,7 +70,8 @@ internal sealed class SceneRenderer : IDisposable
     public int DrawCalls { get; private set; }
 
     /// <summary>Draws the 3D view with the room behind it; false when there is no camera to look through.</summary>
-    public bool Draw(World world, Vector2 screenSize, int theme = 0)
+    /// <param name="target">Pixels of the framebuffer drawn into, when it is not the window's.</param>
+    public bool Draw(World world, Vector2 screenSize, int theme = 0, Vector2? target = null)
     {
         this.theme = theme;
         var cam = world.MainCamera;
@@ -93,7 +94,7 @@ internal sealed class SceneRenderer : IDisposable
 
         Rlgl.SetClipPlanes(cam.Near, cam.Far);
         Raylib.BeginMode3D(camera);
-        var pixels = new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
+        var pixels = target ?? new Vector2(Raylib.GetRenderWidth(), Raylib.GetRenderHeight());
         plain.SetFrame(eye, (float)world.Time.RealTime, pixels);
         machine.SetFrame(eye, (float)world.Time.RealTime, pixels);
         instanced.SetFrame(eye, (float)world.Time.RealTime, pixels);
@@ -235,9 +236,10 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var (position, rot) = PoseOf(go, body, alpha);
-            // Small on screen: the light mesh, if the kind has one.
-            if (body is not null && content.LightModel(r.Model) is { } light
-                && r.Size.X * scale.X * pixelsPerUnitAtOne / MathF.Max(0.05f, Vector3.Distance(position, eyeForSort)) < LowDetail.SwitchPixels)
+            // Small on screen: a lighter mesh, if the kind has one.
+            var detail = body is null ? null
+                : LowDetail.For(r.Size.X * scale.X * pixelsPerUnitAtOne / MathF.Max(0.05f, Vector3.Distance(position, eyeForSort)));
+            if (detail is { } level && content.LightModel(r.Model, level) is { } light)
             {
                 asset = light;
             }
