@@ -25,10 +25,13 @@ public static class Cli
                         Seed = Int(options, "seed", Environment.TickCount),
                         Keep = options.ContainsKey("keep"),
                     }, Console.Out);
+                case "make-save":
+                    return MakeSave(Int(options, "objects", 500), options.TryGetValue("dir", out var dir) && dir.Length > 0
+                        ? dir : throw new ArgumentException("make-save needs --dir DIR"));
                 case "soak":
                     return Soak.SoakRun.RunAndReport(Number(options, "minutes", 60), Int(options, "seed", 1), Console.Out);
                 default:
-                    Console.Error.WriteLine($"bench: unknown command '{command}' (bench, crash, soak)");
+                    Console.Error.WriteLine($"bench: unknown command '{command}' (bench, crash, soak, make-save)");
                     return 2;
             }
         }
@@ -37,6 +40,15 @@ public static class Cli
             Console.Error.WriteLine("bench: " + e.Message);
             return 2;
         }
+    }
+
+    /// <summary>A data folder whose save holds a settled table of <paramref name="objects"/> objects.</summary>
+    private static int MakeSave(int objects, string dir)
+    {
+        var snapshot = Scenes.PhysicsScenes.SnapshotStore(objects);
+        Scenes.StoreScenes.WriteDataDir(snapshot, dir);
+        Console.Out.WriteLine($"make-save: {snapshot.GetInt(Game.Table.TableSnapshot.CountKey)} objects saved in {Path.GetFullPath(dir)}");
+        return 0;
     }
 
     private static Dictionary<string, string> Options(IEnumerable<string> args)

@@ -5,28 +5,41 @@ namespace CoinPusher.Bench;
 /// <summary>The real `coinpusher` command, run as its own process.</summary>
 public static class CoinPusherApp
 {
-    /// <summary>The built coinpusher.dll: beside this program (it references the game), else the desktop build.</summary>
+    /// <summary>
+    /// The built coinpusher.dll: the desktop project's own build of this program's configuration (what
+    /// `dotnet run` starts; a Release build there is compiled ahead of time), else the copy beside this program
+    /// (it references the game), else any desktop build.
+    /// </summary>
     public static string Locate()
     {
         var here = Path.Combine(AppContext.BaseDirectory, "coinpusher.dll");
+        var config = AppContext.BaseDirectory.Replace('\\', '/').Contains("/Release/", StringComparison.Ordinal) ? "Release" : "Debug";
+        if (DesktopBuild(config) is { } own)
+        {
+            return own;
+        }
+
         if (File.Exists(here))
         {
             return here;
         }
 
+        return DesktopBuild("Release") ?? DesktopBuild("Debug")
+            ?? throw new FileNotFoundException("coinpusher.dll not found; build src/CoinPusher.Desktop first.");
+    }
+
+    private static string? DesktopBuild(string config)
+    {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {
-            foreach (var config in new[] { "Release", "Debug" })
+            var candidate = Path.Combine(dir.FullName, "src", "CoinPusher.Desktop", "bin", config, "net10.0", "coinpusher.dll");
+            if (File.Exists(candidate))
             {
-                var candidate = Path.Combine(dir.FullName, "src", "CoinPusher.Desktop", "bin", config, "net10.0", "coinpusher.dll");
-                if (File.Exists(candidate))
-                {
-                    return candidate;
-                }
+                return candidate;
             }
         }
 
-        throw new FileNotFoundException("coinpusher.dll not found; build src/CoinPusher.Desktop first.");
+        return null;
     }
 
     public static ProcessStartInfo StartInfo(string dll, IEnumerable<string> args, string? wrapper = null)

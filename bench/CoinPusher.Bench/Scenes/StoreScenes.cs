@@ -12,10 +12,16 @@ public static class StoreScenes
     public static string PrepareDataDir(MemorySettingsStore snapshot, string root)
     {
         var dir = Path.Combine(root, "data-" + Guid.NewGuid().ToString("N")[..8]);
+        WriteDataDir(snapshot, dir);
+        return dir;
+    }
+
+    /// <summary>Writes a snapshot store into <paramref name="dir"/>'s save.db.</summary>
+    public static void WriteDataDir(ISettingsStore snapshot, string dir)
+    {
         using var store = SqliteSettingsStore.Open(dir).Store;
         PhysicsScenes.CopyInto(snapshot, store);
         store.Commit();
-        return dir;
     }
 
     public static void CopyDir(string from, string to)
