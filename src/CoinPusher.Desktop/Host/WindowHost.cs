@@ -28,16 +28,11 @@ public static class WindowHost
     {
         // The models, icons and textures are painted on worker threads while the window opens.
         var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
+        Render.Content.Fonts.Prepare(Render.Content.Fonts.Body, Render.Content.Fonts.Title);
         RaylibLog.Install();
         if (DisplayProbe.Problem() is { } problem)
         {
             Log.Error($"coinpusher: cannot open a window: {problem}; run with --headless to play without one.");
-            return GameRunner.ExitFailed;
-        }
-
-        if (!OpenWindow(options, out var renderer, out var msaa))
-        {
-            Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
             return GameRunner.ExitFailed;
         }
 
@@ -54,31 +49,82 @@ public static class WindowHost
 
         var platform = new GamePlatform(store, new SystemClock(), random, audio.Player, new LoggingVibrator()) { StartupNotice = notice };
         var seed = options.Seed ?? Environment.TickCount;
-        var software = GlInfo.IsSoftware(renderer);
-        var forcedScale = Environment.GetEnvironmentVariable(SceneResolution.Variable);
-        var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
-        Log.Info($"Coin Pusher starting in a window {window.X}x{window.Y} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")}, "
-            + $"3D scene at {SceneResolution.Scale(window, software, forcedScale) * 100:0}% of the window)");
 
+        // The game's first frame (the stage, the restored table, its first physics step) needs no window: it runs
+        // on a thread of its own while the window opens and the renderer gets ready, then the main thread takes
+        // the session over for good.
+        var firstFrame = Task.Factory.StartNew(() => FirstFrame(platform, options), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         GameRenderer? view = null;
+        GameSession? session = null;
+        var windowOpen = false;
         try
         {
-            using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
+            windowOpen = OpenWindow(options, out var renderer, out var msaa);
+            if (!windowOpen)
+            {
+                Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
+                return GameRunner.ExitFailed;
+            }
+
+            var software = GlInfo.IsSoftware(renderer);
+            var forcedScale = Environment.GetEnvironmentVariable(SceneResolution.Variable);
+            var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Log.Info($"Coin Pusher starting in a window {window.X}x{window.Y} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")}, "
+                + $"3D scene at {SceneResolution.Scale(window, software, forcedScale) * 100:0}% of the window)");
             var content = new LibraryContent(prepared);
             view = new GameRenderer(content)
             {
                 SoftwareRaster = software,
                 ForcedSceneScale = forcedScale,
             };
-            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes };
+            session = firstFrame.GetAwaiter().GetResult();
+            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes, FirstUpdateDone = true };
             loop.Run();
             return GameRunner.ExitOk;
         }
         finally
         {
+            // A window that never opened leaves a first frame that nobody plays: nothing is quit or saved.
+            session ??= Unplayed(firstFrame);
+            session?.Dispose();
             view?.Dispose();
             audio.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    /// <summary>The session, built and one frame old, ready for the window's loop.</summary>
+    private static GameSession FirstFrame(GamePlatform platform, Options options)
+    {
+        var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
+        try
+        {
+            session.ScreenSize = new Vector2(options.Window.Width, options.Window.Height);
+            session.Frame(FrameSeconds);
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The session of a first frame the loop never took over, to dispose of; null when it failed (the
+    /// failure was reported where the frame was awaited, or the window's own failure is what the player sees).</summary>
+    private static GameSession? Unplayed(Task<GameSession> task)
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 
@@ -155,6 +201,10 @@ public static class WindowHost
 
         public Action? AfterFirstFrame { get; init; }
 
+        /// <summary>The session's first frame has run already (while the window opened): the loop's first
+        /// frame only draws it.</summary>
+        public bool FirstUpdateDone { get; init; }
+
         // Where a frame's time goes, for --bench: game update, backdrop, 3D scene, UI, present (flush and swap).
         private readonly List<double>[] parts = [[], [], [], [], []];
 
@@ -221,10 +271,14 @@ public static class WindowHost
                     }
 
                     var t0 = Stopwatch.GetTimestamp();
-                    var dt = first ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
-                    Feed(session.World);
-                    bot?.BeforeFrame();
-                    session.Frame(dt);
+                    if (!first || !FirstUpdateDone)
+                    {
+                        var dt = first ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
+                        Feed(session.World);
+                        bot?.BeforeFrame();
+                        session.Frame(dt);
+                    }
+
                     audio.Update();
                     var t1 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();

@@ -152,7 +152,7 @@ public sealed class LibraryContent : IRenderContent
         if (SpriteNames.Icon(name) is { } icon)
         {
             var icons = Ready.Icons;
-            texture = Own(GpuUpload.ToTexture((int)icon < icons.Count ? icons[(int)icon] : IconSprites.Build(icon)));
+            texture = Own(GpuUpload.ToTexture((int)icon < icons.Count ? icons[(int)icon] : TextureData.From(IconSprites.Build(icon))));
         }
         else if (Placeholders.Sprite(name) is { } painted)
         {
