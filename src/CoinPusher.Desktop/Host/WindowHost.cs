@@ -78,8 +78,18 @@ public static class WindowHost
                 SoftwareRaster = software,
                 ForcedSceneScale = forcedScale,
             };
+
+            // While the game's first frame still runs, upload what that frame will draw.
+            while (!firstFrame.IsCompleted && content.WarmUpStep())
+            {
+            }
+
             session = firstFrame.GetAwaiter().GetResult();
-            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = content.PrepareOtherThemes, FirstUpdateDone = true };
+            var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = () =>
+            {
+                content.PrepareOtherThemes();
+                view.AfterFirstFrame();
+            }, FirstUpdateDone = true };
             loop.Run();
             return GameRunner.ExitOk;
         }

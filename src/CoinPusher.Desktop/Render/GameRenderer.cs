@@ -23,15 +23,27 @@ public sealed unsafe class GameRenderer : IDisposable
     {
         this.content = content;
 
-        // raylib's batch has one vertex buffer, rewritten at every flush; a software rasteriser must finish all
-        // queued drawing before it may be rewritten, so every UI panel would stall the frame. Many buffers
-        // used in turn let the flushes of a frame queue up instead.
-        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
-        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
-        Rlgl.SetRenderBatchActive(batch);
         backdrop = new Backdrop();
         scene = new SceneRenderer(content, backdrop);
         ui = new UIRenderer(content);
+    }
+
+    /// <summary>
+    /// raylib's batch has one vertex buffer, rewritten at every flush; a software rasteriser must finish all
+    /// queued drawing before it may be rewritten, so every UI panel would stall the frame. Many buffers used in
+    /// turn let the flushes of a frame queue up instead. Making them takes a while, so the first frame (which
+    /// waits on everything anyway) draws with raylib's own batch and the many buffers come after it.
+    /// </summary>
+    public void AfterFirstFrame()
+    {
+        if (batch is not null)
+        {
+            return;
+        }
+
+        batch = (RenderBatch*)NativeMemory.Alloc((nuint)sizeof(RenderBatch));
+        *batch = Rlgl.LoadRenderBatch(BatchBuffers, BatchQuads);
+        Rlgl.SetRenderBatchActive(batch);
     }
 
     private const int BatchBuffers = 128;

@@ -167,6 +167,45 @@ public sealed class LibraryContent : IRenderContent
         return texture;
     }
 
+    /// <summary>
+    /// Uploads one more of what the first frames draw (the table kinds and their lighter meshes, the theme's
+    /// surfaces, the UI pictures); false once everything is up. Meant for idle moments before the first frame.
+    /// </summary>
+    public bool WarmUpStep()
+    {
+        warmUp ??= WarmUpOrder().GetEnumerator();
+        return warmUp.MoveNext();
+    }
+
+    private IEnumerator<string>? warmUp;
+
+    private IEnumerable<string> WarmUpOrder()
+    {
+        foreach (var kind in KindSizes.Kinds)
+        {
+            Model(kind);
+            yield return kind;
+            foreach (var level in Enum.GetValues<DetailLevel>())
+            {
+                LightModel(kind, level);
+            }
+        }
+
+        var theme = Ready.Theme.Theme;
+        foreach (var part in Enum.GetValues<MachineSurface>())
+        {
+            var name = $"theme{theme}_{part.ToString().ToLowerInvariant()}";
+            Texture(name);
+            yield return name;
+        }
+
+        foreach (var sprite in SpriteNames.All)
+        {
+            Sprite(sprite);
+            yield return sprite;
+        }
+    }
+
     /// <summary>"themeN_part" to a theme and a machine surface; the floor texture also serves "floor2".</summary>
     public static (int Theme, MachineSurface Part)? ThemeSurface(string name)
     {
