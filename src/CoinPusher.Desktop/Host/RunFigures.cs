@@ -16,6 +16,10 @@ public sealed class RunFigures
 
     public string Mode { get; init; } = "headless";
 
+    /// <summary>Frames at the start left out of "steady_frame_ms": the restoring frame, the first uploads and the
+    /// settling of a restored table (two seconds at 60 Hz).</summary>
+    public const int WarmUpFrames = 120;
+
     public double StartupMs { get; set; }
 
     public void Begin(long frame)
@@ -60,6 +64,7 @@ public sealed class RunFigures
             json.WriteNumber("dropped_steps", session.World.Time.DroppedSteps);
             json.WriteNumber("startup_ms", Round(StartupMs));
             Stats(json, "frame_ms", frameMs);
+            Stats(json, "steady_frame_ms", frameMs.Count > WarmUpFrames ? frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames) : []);
             Stats(json, "step_ms", stepMs);
             json.WriteNumber("alloc_bytes_per_frame", frames <= 0 ? 0 : allocated / frames);
             json.WriteNumber("objects", session.TableObjectCount);
