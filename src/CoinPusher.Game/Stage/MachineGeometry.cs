@@ -114,6 +114,14 @@ public static class MachineGeometry
     public const float CollectZoneTopY = 0.8f;
     public const float CollectZoneDepth = 0.7f;
     public const float CollectZoneHalfWidth = 1.0f;
+
+    /// <summary>
+    /// How far the collection zone reaches back under the playfield's front edge. A coin that tips off the front
+    /// while the table slides back from a machine move keeps some of the table's backward speed as it falls, and
+    /// passed behind a zone that began at the edge, under the floor, out of the machine (twice in half an hour of
+    /// autoplay). Nothing else falls there.
+    /// </summary>
+    public const float CollectZoneUnderlap = 0.35f;
     public const float LossZoneTopY = 0.9f;
     public const float SafetyFloorTopY = -1.0f;
 
@@ -174,7 +182,7 @@ public static class MachineGeometry
             new Vector3(SideWallInnerX + SideWallThickness, WallTopY + 0.3f, BackWallFrontZ)),
         TouchSurface,
         Span("CollectZone", TagZone, MachinePartKind.CollectZone,
-            new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, FrontEdgeZ),
+            new Vector3(-CollectZoneHalfWidth, CollectZoneTopY - 0.2f, FrontEdgeZ - CollectZoneUnderlap),
             new Vector3(CollectZoneHalfWidth, CollectZoneTopY, FrontEdgeZ + CollectZoneDepth)),
         Span("LossZoneLeft", TagZone, MachinePartKind.LossZone,
             new Vector3(-SideWallInnerX - 0.15f, LossZoneTopY - 0.2f, FloorBackZ),
