@@ -7,4 +7,6 @@ CultureInfo.DefaultThreadCurrentUICulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 CultureInfo.CurrentUICulture = CultureInfo.InvariantCulture;
 
+// Before anything prints: a closed or full standard stream must never stop the game.
+GameRunner.Streams = SafeConsoleWriter.Install();
 return CommandLine.Build(GameRunner.Run).Parse(args).Invoke();

@@ -9,8 +9,19 @@ namespace CoinPusher.Desktop.Host;
 public static class GameRunner
 {
     public const int ExitOk = 0;
+
+    /// <summary>The data folder cannot be used, or no window can be opened on this display.</summary>
     public const int ExitBadData = 2;
+
+    public const int ExitNoDisplay = 2;
+
     public const int ExitFailed = 3;
+
+    /// <summary>The run ended normally but its last state did not reach the disk.</summary>
+    public const int ExitNotSaved = 4;
+
+    /// <summary>The never-throwing standard streams, when the program installed them.</summary>
+    public static (SafeConsoleWriter Out, SafeConsoleWriter Error)? Streams { get; set; }
 
     public static int Run(Options options)
     {
@@ -19,20 +30,21 @@ public static class GameRunner
             return ExportSounds(soundDir);
         }
 
-        var dataDir = Path.GetFullPath(options.DataDir ?? Options.DefaultDataDir());
+        if (options.PrintSave)
+        {
+            return PrintSave(options.DataDir ?? Options.DefaultDataDir());
+        }
+
+        string dataDir;
         try
         {
+            dataDir = Path.GetFullPath(options.DataDir ?? Options.DefaultDataDir());
             Directory.CreateDirectory(dataDir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            Console.Error.WriteLine($"coinpusher: cannot use the data folder '{dataDir}': {e.Message}");
+            Console.Error.WriteLine($"coinpusher: cannot use the data folder '{options.DataDir}': {e.Message}");
             return ExitBadData;
-        }
-
-        if (options.PrintSave)
-        {
-            return PrintSave(dataDir);
         }
 
         FileLogSink fileLog;
@@ -65,6 +77,12 @@ public static class GameRunner
             }
 
             using var store = opened.Store;
+            if (opened.Notice is { } notice)
+            {
+                // On standard error for a headless run; a window shows it on screen as well.
+                Log.Warning("coinpusher: " + notice);
+            }
+
             var seed = options.Seed ?? Environment.TickCount;
             var random = new SeededRandom(seed);
             var headless = options.Headless;
@@ -93,20 +111,29 @@ public static class GameRunner
         }
     }
 
+    /// <summary>A look at the save that changes nothing on the disk, not even the data folder's existence.</summary>
     private static int PrintSave(string dataDir)
     {
+        IReadOnlyList<StoredValue> values;
         try
         {
-            var opened = SqliteSettingsStore.Open(dataDir, Console.Error);
-            using var store = opened.Store;
-            Console.Out.WriteLine(SaveDump.ToJson(store.All()));
-            return ExitOk;
+            values = SqliteSettingsStore.Inspect(dataDir);
         }
         catch (DataFolderException e)
         {
             Console.Error.WriteLine("coinpusher: " + e.Message);
             return ExitBadData;
         }
+
+        Console.Out.WriteLine(SaveDump.ToJson(values));
+        Console.Out.Flush();
+        if (Streams is { Out.Failed: true })
+        {
+            Console.Error.WriteLine("coinpusher: the save could not be written to standard output.");
+            return ExitFailed;
+        }
+
+        return ExitOk;
     }
 
     private static int ExportSounds(string directory)

@@ -35,13 +35,13 @@ public static class HeadlessHost
             }
         }
 
-        session.Quit();
+        var saved = session.Quit();
         Log.Info($"Quit after {session.World.Time.FrameCount} frames: {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
         if (options.Bench)
         {
             Console.Out.WriteLine(figures.ToJson(session));
         }
 
-        return GameRunner.ExitOk;
+        return saved ? GameRunner.ExitOk : GameRunner.ExitNotSaved;
     }
 }

@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 using System.Globalization;
 
 namespace CoinPusher.Desktop.Host;
@@ -45,18 +46,18 @@ public static class CommandLine
 {
     public static RootCommand Build(Func<Options, int> run)
     {
-        var dataDir = new Option<string?>("--data-dir") { Description = "Keep save.db, settings.json, coinpusher.log and analytics.jsonl in DIR", HelpName = "DIR" };
+        var dataDir = new Option<string?>("--data-dir") { Description = "Keep save.db, settings.json, coinpusher.log and analytics.jsonl in DIR", HelpName = "DIR", CustomParser = r => Text(r, "a folder") };
         var headless = new Option<bool>("--headless") { Description = "No window, no audio device: the same stage on a simulated 60 Hz clock, as fast as it goes" };
-        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds (real in a window, simulated when headless) through the normal quit path", HelpName = "S" };
-        var frames = new Option<long?>("--frames") { Description = "Stop after N frames through the normal quit path", HelpName = "N" };
+        var seconds = new Option<double?>("--seconds") { Description = "Stop after S seconds (real in a window, simulated when headless) through the normal quit path", HelpName = "S", CustomParser = r => Number(r, positive: true) };
+        var frames = new Option<long?>("--frames") { Description = "Stop after N frames through the normal quit path", HelpName = "N", CustomParser = r => Whole(r, 1, long.MaxValue) };
         var autoplay = new Option<bool>("--autoplay") { Description = "A bot plays: leaves the title screen, drops coins, closes popups" };
-        var seed = new Option<int?>("--seed") { Description = "Fixed seed for every random draw of the game and the bot", HelpName = "N" };
-        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window (window mode)", HelpName = "FILE" };
-        var screenshotAt = new Option<double?>("--screenshot-at") { Description = "When to take the screenshot, in seconds (default 2)", HelpName = "S" };
+        var seed = new Option<int?>("--seed") { Description = "Fixed seed for every random draw of the game and the bot", HelpName = "N", CustomParser = r => (int?)Whole(r, int.MinValue, int.MaxValue) };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Save a PNG of the window (window mode)", HelpName = "FILE", CustomParser = r => Text(r, "a file name") };
+        var screenshotAt = new Option<double?>("--screenshot-at") { Description = "When to take the screenshot, in seconds (default 2)", HelpName = "S", CustomParser = r => Number(r, positive: false) };
         var fullscreen = new Option<bool>("--fullscreen") { Description = "Open full screen" };
-        var window = new Option<string?>("--window") { Description = "Window size (default 1280x720)", HelpName = "WxH" };
-        var printSave = new Option<bool>("--print-save") { Description = "Print every saved key as one JSON object and exit" };
-        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every configured sound as NAME.wav into DIR and exit", HelpName = "DIR" };
+        var window = new Option<string?>("--window") { Description = "Window size (default 1280x720)", HelpName = "WxH", CustomParser = WindowSize };
+        var printSave = new Option<bool>("--print-save") { Description = "Print every saved key as one JSON object and exit (changes nothing)" };
+        var exportSounds = new Option<string?>("--export-sounds") { Description = "Write every configured sound as NAME.wav into DIR and exit", HelpName = "DIR", CustomParser = r => Text(r, "a folder") };
         var bench = new Option<bool>("--bench") { Description = "At exit print one JSON line of timing figures" };
 
         var root = new RootCommand("Coin Pusher: drop coins, push the pile, win prizes.")
@@ -65,35 +66,12 @@ public static class CommandLine
             exportSounds, bench,
         };
 
-        root.Validators.Add(result =>
-        {
-            if (result.GetValue(seconds) is { } s && (!(s > 0) || !double.IsFinite(s)))
-            {
-                result.AddError("--seconds must be a positive number.");
-            }
-
-            if (result.GetValue(frames) is { } f && f <= 0)
-            {
-                result.AddError("--frames must be a positive whole number.");
-            }
-
-            if (result.GetValue(window) is { } win && !Options.TryParseWindow(win, out _))
-            {
-                result.AddError($"--window must look like 1280x720 (got '{win}').");
-            }
-
-            if (result.GetValue(screenshotAt) is { } at && (at < 0 || !double.IsFinite(at)))
-            {
-                result.AddError("--screenshot-at must be zero or more seconds.");
-            }
-        });
-
         root.SetAction(parse =>
         {
             var size = (1280, 720);
             if (parse.GetValue(window) is { } w)
             {
-                // The validator already refused a size that does not parse.
+                // The parser already refused a size that does not parse.
                 _ = Options.TryParseWindow(w, out size);
             }
 
@@ -116,5 +94,92 @@ public static class CommandLine
             return run(options);
         });
         return root;
+    }
+
+    // The option values are read by these parsers alone, so that every bad value becomes a parse error with a
+    // plain message (the parser then prints it with the help and exits 1) rather than an exception later.
+
+    /// <summary>The single value of an option given once, or null after adding the error.</summary>
+    private static string? Single(ArgumentResult r)
+    {
+        var name = OptionName(r);
+        if (r.Tokens.Count == 0)
+        {
+            r.AddError($"{name} needs a value.");
+            return null;
+        }
+
+        if (r.Tokens.Count > 1 || r.Parent is OptionResult { IdentifierTokenCount: > 1 })
+        {
+            r.AddError($"{name} was given more than once.");
+            return null;
+        }
+
+        return r.Tokens[0].Value;
+    }
+
+    private static string OptionName(ArgumentResult r) => r.Parent is OptionResult o ? o.Option.Name : r.Argument.Name;
+
+    private static string? Text(ArgumentResult r, string what)
+    {
+        var value = Single(r);
+        if (value is not null && value.Trim().Length == 0)
+        {
+            r.AddError($"{OptionName(r)} needs {what}, not an empty text.");
+            return null;
+        }
+
+        return value;
+    }
+
+    private static double? Number(ArgumentResult r, bool positive)
+    {
+        if (Single(r) is not { } text)
+        {
+            return null;
+        }
+
+        if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) || !double.IsFinite(value)
+            || (positive ? value <= 0 : value < 0))
+        {
+            r.AddError($"{OptionName(r)} must be {(positive ? "a positive" : "zero or a positive")} number of seconds (got '{text}').");
+            return null;
+        }
+
+        return value;
+    }
+
+    private static long? Whole(ArgumentResult r, long min, long max)
+    {
+        if (Single(r) is not { } text)
+        {
+            return null;
+        }
+
+        if (!long.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value) || value < min || value > max)
+        {
+            r.AddError(min == 1
+                ? $"{OptionName(r)} must be a positive whole number (got '{text}')."
+                : $"{OptionName(r)} must be a whole number from {min.ToString(CultureInfo.InvariantCulture)} to {max.ToString(CultureInfo.InvariantCulture)} (got '{text}').");
+            return null;
+        }
+
+        return value;
+    }
+
+    private static string? WindowSize(ArgumentResult r)
+    {
+        if (Single(r) is not { } text)
+        {
+            return null;
+        }
+
+        if (!Options.TryParseWindow(text, out _))
+        {
+            r.AddError($"--window must look like 1280x720 (got '{text}').");
+            return null;
+        }
+
+        return text;
     }
 }

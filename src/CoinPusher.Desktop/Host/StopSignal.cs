@@ -1,30 +1,34 @@
 namespace CoinPusher.Desktop.Host;
 
-/// <summary>Ctrl+C or SIGTERM ends the run through the normal quit path.</summary>
+/// <summary>Ctrl+C, SIGTERM or SIGHUP (the terminal went away) ends the run through the normal quit path.</summary>
 public sealed class StopSignal : IDisposable
 {
     private readonly System.Runtime.InteropServices.PosixSignalRegistration? term;
+    private readonly System.Runtime.InteropServices.PosixSignalRegistration? hangUp;
 
     public StopSignal()
     {
         Console.CancelKeyPress += OnCancel;
         try
         {
-            term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c =>
-            {
-                c.Cancel = true;
-                requested = true;
-            });
+            term = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, OnSignal);
+            hangUp = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGHUP, OnSignal);
         }
         catch (PlatformNotSupportedException)
         {
-            term = null;
+            // No POSIX signals here (Windows): Ctrl+C and closing the window still quit properly.
         }
     }
 
     private volatile bool requested;
 
     public bool Requested => requested;
+
+    private void OnSignal(System.Runtime.InteropServices.PosixSignalContext c)
+    {
+        c.Cancel = true;
+        requested = true;
+    }
 
     private void OnCancel(object? sender, ConsoleCancelEventArgs e)
     {
@@ -36,5 +40,6 @@ public sealed class StopSignal : IDisposable
     {
         Console.CancelKeyPress -= OnCancel;
         term?.Dispose();
+        hangUp?.Dispose();
     }
 }

@@ -33,9 +33,12 @@ public static class WindowHost
         if (DisplayProbe.Problem() is { } problem)
         {
             Log.Error($"coinpusher: cannot open a window: {problem}; run with --headless to play without one.");
-            return GameRunner.ExitFailed;
+            return GameRunner.ExitNoDisplay;
         }
 
+        // Until a game runs there is nothing to save when the display goes away.
+        GameSession? running = null;
+        DisplayProbe.OnDisplayLost(() => running?.Quit());
         IWindowAudio audio;
         try
         {
@@ -64,7 +67,7 @@ public static class WindowHost
             if (!windowOpen)
             {
                 Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
-                return GameRunner.ExitFailed;
+                return GameRunner.ExitNoDisplay;
             }
 
             var software = GlInfo.IsSoftware(renderer);
@@ -85,13 +88,13 @@ public static class WindowHost
             }
 
             session = firstFrame.GetAwaiter().GetResult();
+            running = session;
             var loop = new Loop(options, session, view, audio, seed, started) { AfterFirstFrame = () =>
             {
                 content.PrepareOtherThemes();
                 view.AfterFirstFrame();
             }, FirstUpdateDone = true };
-            loop.Run();
-            return GameRunner.ExitOk;
+            return loop.Run() ? GameRunner.ExitOk : GameRunner.ExitNotSaved;
         }
         finally
         {
@@ -218,7 +221,8 @@ public static class WindowHost
         // Where a frame's time goes, for --bench: game update, backdrop, 3D scene, UI, present (flush and swap).
         private readonly List<double>[] parts = [[], [], [], [], []];
 
-        public void Run()
+        /// <summary>Plays until the window closes or the run's end; false when the last state was not saved.</summary>
+        public bool Run()
         {
             session.World.StepTimed = figures.AddStep;
             using var stop = new StopSignal();
@@ -229,6 +233,7 @@ public static class WindowHost
             long frames = 0;
             var deadline = Stopwatch.GetTimestamp();
             var why = "the window was closed";
+            var saved = false;
             try
             {
                 while (true)
@@ -327,7 +332,7 @@ public static class WindowHost
             finally
             {
                 // Whatever ended the loop, the table and the moment we left are saved.
-                session.Quit();
+                saved = session.Quit();
             }
 
             Log.Info($"Quit after {session.World.Time.FrameCount} frames ({why}): {session.TableObjectCount} objects on the table, {GameData.instance?.GetCoin()} coins");
@@ -337,6 +342,8 @@ public static class WindowHost
                     $"{n} {RunFigures.Invariant(RunFigures.Percentile(parts[i], 50))}/{RunFigures.Invariant(RunFigures.Percentile(parts[i], 99))}")));
                 Console.Out.WriteLine(figures.ToJson(session));
             }
+
+            return saved;
         }
 
         private void Draw(double elapsed)

@@ -9,7 +9,8 @@ namespace CoinPusher.Game.Core;
 /// <summary>
 /// The one gateway to the player's counters in the settings store. It caches nothing: every read goes to the
 /// store and every change is a read-modify-write at the moment of the call, so all controllers see it at once.
-/// Nothing here clamps: spenders check the balance first.
+/// Spenders check the balance first; a gain stops at the top of the counter's type rather than wrapping to a
+/// negative number, and an experience value a damaged save made impossible is repaired when read.
 /// </summary>
 public sealed class GameData : Component
 {
@@ -102,7 +103,8 @@ public sealed class GameData : Component
         PriceController.instance?.Init_StartPrices();
     }
 
-    private void AddInt(string key, int delta) => Store.SetInt(key, unchecked(Store.GetInt(key) + delta));
+    private void AddInt(string key, int delta) =>
+        Store.SetInt(key, (int)Math.Clamp((long)Store.GetInt(key) + delta, int.MinValue, int.MaxValue));
 
     private void AddFloat(string key, float delta) => Store.SetFloat(key, Store.GetFloat(key) + delta);
 
@@ -172,17 +174,39 @@ public sealed class GameData : Component
 
     public void PlusExperience(float exp) => AddFloat(EXPERIENCE, exp);
 
-    public float Get_CurExp() => Store.GetFloat(CUR_EXP);
+    /// <summary>"Cur_Exp"; a value that is not a number, infinite or negative is repaired to 0.</summary>
+    public float Get_CurExp()
+    {
+        var value = Store.GetFloat(CUR_EXP);
+        return float.IsFinite(value) && value >= 0 ? value : Repair(CUR_EXP, value, 0);
+    }
 
-    public void Plus_Exp(float value) => AddFloat(CUR_EXP, value);
+    public void Plus_Exp(float value) => Store.SetFloat(CUR_EXP, Get_CurExp() + value);
 
-    public void Minus_Exp(float value) => AddFloat(CUR_EXP, -value);
+    public void Minus_Exp(float value) => Store.SetFloat(CUR_EXP, Get_CurExp() - value);
 
     public void Reset_Exp() => Store.SetFloat(CUR_EXP, 0);
 
-    public float Get_TargetExp() => Store.GetFloat(TAR_EXP);
+    /// <summary>
+    /// "Tar_Exp"; a value that is not a number, infinite or below the first level's target (which no level-up
+    /// can produce) is repaired to the target the curve gives the saved level.
+    /// </summary>
+    public float Get_TargetExp()
+    {
+        var value = Store.GetFloat(TAR_EXP);
+        return float.IsFinite(value) && value >= Progression.LevelController.FirstTarget
+            ? value
+            : Repair(TAR_EXP, value, Progression.LevelController.TargetOfLevel(Store.GetInt(LEVEL)));
+    }
 
-    public void Plus_TargetExp(float value) => AddFloat(TAR_EXP, value);
+    private float Repair(string key, float found, float repaired)
+    {
+        Log.Warning($"Saved data: \"{key}\" was {found.ToString(System.Globalization.CultureInfo.InvariantCulture)}, which no game reaches; repaired to {repaired.ToString(System.Globalization.CultureInfo.InvariantCulture)}.");
+        Store.SetFloat(key, repaired);
+        return repaired;
+    }
+
+    public void Plus_TargetExp(float value) => Store.SetFloat(TAR_EXP, Get_TargetExp() + value);
 
     public void Reset_TargetExp() => Store.SetFloat(TAR_EXP, 0);
 

@@ -34,3 +34,14 @@ public interface ISettingsStore
     /// <summary>Every stored key (including uncommitted writes), ordered by key.</summary>
     IReadOnlyList<StoredValue> All();
 }
+
+/// <summary>
+/// What a durable store can tell about its writes: whether everything written so far reached the disk, and
+/// news for the player when saving stops working or works again (raised on the thread that commits).
+/// </summary>
+public interface ISaveStatus
+{
+    bool AllSaved { get; }
+
+    event Action<string>? SavingChanged;
+}

@@ -40,6 +40,37 @@ public sealed class LevelController : Component
 
     protected override void Start() => Get_Level_Text();
 
+    /// <summary>The target of level 1; no level's target is smaller.</summary>
+    public const float FirstTarget = 20f;
+
+    /// <summary>The target divisor of a level (the growth of the target on reaching it).</summary>
+    public static int DivisorOfLevel(float level) => level switch
+    {
+        < 5f => 16,
+        < 10f => 12,
+        < 15f => 10,
+        < 20f => 8,
+        _ => 6,
+    };
+
+    /// <summary>The experience needed to leave <paramref name="level"/>, by the curve (the largest float once it overflows).</summary>
+    public static float TargetOfLevel(int level)
+    {
+        var target = FirstTarget;
+        for (var l = 2; l <= level && target < float.MaxValue; l++)
+        {
+            target += MathF.Round(target / DivisorOfLevel(l), MidpointRounding.ToEven);
+        }
+
+        return float.IsFinite(target) ? target : float.MaxValue;
+    }
+
+    /// <summary>
+    /// Level-ups one gain of <paramref name="exp"/> can bring: the one it completes and one more for every
+    /// whole first-level target in it. More experience than that can only come from a damaged save.
+    /// </summary>
+    public static int MaxLevelUps(int exp) => 1 + Math.Max(0, exp) / (int)FirstTarget;
+
     public void AddExp(int exp)
     {
         var data = GameData.instance;
@@ -50,14 +81,17 @@ public sealed class LevelController : Component
 
         AudioController.instance?.PlaySound("click");
         data.Plus_Exp(exp);
-        while (data.Get_CurExp() >= data.Get_TargetExp())
+        var allowed = MaxLevelUps(exp);
+        for (var ups = 0; data.Get_CurExp() >= data.Get_TargetExp(); ups++)
         {
-            var target = data.Get_TargetExp();
-            if (target <= 0)
+            if (ups == allowed)
             {
-                break; // a damaged target would loop forever
+                Log.Warning($"Saved data: {data.Get_CurExp().ToString(CultureInfo.InvariantCulture)} experience is more than one gain brings; the level keeps its start.");
+                data.Reset_Exp();
+                break;
             }
 
+            var target = data.Get_TargetExp();
             data.Minus_Exp(target);
             data.Plus_Level(1);
             var d = PercentExp_IncreaseByLevel();
@@ -94,15 +128,7 @@ public sealed class LevelController : Component
 
     public int PercentExp_IncreaseByLevel()
     {
-        var level = GameData.instance?.Get_Level() ?? 1f;
-        targetExpPercent = level switch
-        {
-            < 5f => 16,
-            < 10f => 12,
-            < 15f => 10,
-            < 20f => 8,
-            _ => 6,
-        };
+        targetExpPercent = DivisorOfLevel(GameData.instance?.Get_Level() ?? 1f);
         return targetExpPercent;
     }
 

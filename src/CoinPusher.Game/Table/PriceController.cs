@@ -125,24 +125,44 @@ public sealed class PriceController : Component
         store.SetInt(TableSnapshot.CountKey, written);
     }
 
-    /// <summary>Re-creates the saved table. An unreadable entry is skipped and logged; the rest still loads.</summary>
+    /// <summary>Unreadable entries named one by one in the log before the rest are only counted.</summary>
+    public const int LoggedSkips = 10;
+
+    /// <summary>
+    /// Re-creates the saved table, each object made where it lay (so the physics never sees them all at one
+    /// point). An unreadable entry is skipped and logged; the rest still loads. A count that cannot be read is
+    /// taken from the entries present, and a count beyond them stops at the last one there.
+    /// </summary>
     public void Load_ObjectPos()
     {
         var store = Store;
-        var n = store.GetInt(TableSnapshot.CountKey);
         skippedOnLoad = 0;
+        var n = SavedCount(store, out var end);
         if (n < 1)
         {
             return;
         }
 
-        for (var i = 0; i < n; i++)
+        // Past the last entry there is nothing to find, however large the count.
+        var limit = Math.Min(n, end);
+        var missing = 0;
+        for (var i = 0; i < limit; i++)
         {
-            var text = store.GetString(TableSnapshot.Key(i));
+            var key = TableSnapshot.Key(i);
+            if (!store.HasKey(key))
+            {
+                missing++;
+                continue;
+            }
+
+            var text = store.GetString(key);
             if (!TableSnapshot.TryParse(text, out var entry))
             {
-                skippedOnLoad++;
-                Log.Warning($"Table snapshot: entry {i} is unreadable and was skipped: \"{Truncate(text)}\"");
+                if (++skippedOnLoad <= LoggedSkips)
+                {
+                    Log.Warning($"Table snapshot: entry {i} is unreadable and was skipped: \"{Truncate(text)}\"");
+                }
+
                 continue;
             }
 
@@ -152,7 +172,10 @@ public sealed class PriceController : Component
                 continue;
             }
 
-            var root = World.Instantiate(template, Transform.Position, Transform.Rotation);
+            // Child 0, the body, sits at its root's origin: a root made at the saved pose gives the body that pose
+            // (and its render poses) from its creation.
+            var rotation = Transform.FromEuler(entry.Euler);
+            var root = World.Instantiate(template, entry.Position, rotation);
             goLoad = root;
             if (root.Transform.ChildCount == 0)
             {
@@ -167,10 +190,57 @@ public sealed class PriceController : Component
                 body.GameObject.Tag = "BonusCoin";
             }
 
-            body.Position = entry.Position;
-            body.EulerAngles = entry.Euler;
+            if (Vector3.DistanceSquared(body.Position, entry.Position) > 1e-10f)
+            {
+                body.Position = entry.Position;
+                body.Rotation = rotation;
+            }
+
             listSave.Add(root);
         }
+
+        if (skippedOnLoad > LoggedSkips)
+        {
+            Log.Warning($"Table snapshot: {skippedOnLoad} unreadable entries were skipped in all.");
+        }
+
+        if (missing > 0 || limit < n)
+        {
+            Log.Warning($"Table snapshot: \"{TableSnapshot.CountKey}\" says {n} objects but {limit - missing} entries are present; those were loaded.");
+        }
+    }
+
+    /// <summary>
+    /// The saved count of table objects, and where the stored "object_" entries end (one past the highest index
+    /// present). A count that is there but cannot be read as a number, or is negative, is recovered from the
+    /// entries present.
+    /// </summary>
+    private static int SavedCount(ISettingsStore store, out int end)
+    {
+        end = 0;
+        foreach (var value in store.All())
+        {
+            if (value.Key.StartsWith(TableSnapshot.EntryPrefix, StringComparison.Ordinal)
+                && int.TryParse(value.Key.AsSpan(TableSnapshot.EntryPrefix.Length), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var index)
+                && index >= end)
+            {
+                end = index == int.MaxValue ? index : index + 1;
+            }
+        }
+
+        if (!store.HasKey(TableSnapshot.CountKey))
+        {
+            return 0;
+        }
+
+        var n = store.GetInt(TableSnapshot.CountKey, -1);
+        if (n >= 0)
+        {
+            return n;
+        }
+
+        Log.Warning($"Table snapshot: \"{TableSnapshot.CountKey}\" cannot be read; the {end} entries present are loaded.");
+        return end;
     }
 
     private static string Truncate(string s) => s.Length <= 80 ? s : s[..80] + "...";

@@ -153,7 +153,7 @@ public sealed class SqliteSettingsStoreTests : IDisposable
     }
 
     [Fact]
-    public void Unreadable_rows_are_skipped_logged_and_left_in_the_file()
+    public void Unreadable_rows_count_as_present_read_as_defaults_and_stay_in_the_file()
     {
         using (SqliteSettingsStore store = Open())
         {
@@ -168,12 +168,17 @@ public sealed class SqliteSettingsStoreTests : IDisposable
         using (SqliteSettingsStore store = SqliteSettingsStore.Open(_dir.Path, log).Store)
         {
             Assert.Equal(100, store.GetInt("Coin"));
-            Assert.False(store.HasKey("unknown_kind"));
+            // Present, so that a first-run check never mistakes one damaged row for a new game.
+            Assert.True(store.HasKey("unknown_kind"));
+            Assert.Equal(-1, store.GetInt("text_as_int", -1));
             Assert.Equal(-1, store.GetInt("text_as_int", -1));
             Assert.Equal(-1, store.GetInt("too_big", -1));
+            Assert.DoesNotContain(store.All(), v => v.Key == "too_big");
             store.SetInt("Coin", 90);
         }
         Assert.Contains("skipped 3 unreadable values", log.ToString(), StringComparison.Ordinal);
+        // Each such row is named once, at its first read.
+        Assert.Equal(1, Count(log, "\"text_as_int\" cannot be read"));
         Assert.Equal(4L, ScalarSql("SELECT count(*) FROM settings"));
     }
 
