@@ -16,8 +16,12 @@ public static class Benchmarks
 
     /// <param name="only">Scenes to run, each a name or the start of names ("cold", "window-720p"); none runs all.</param>
     /// <param name="display">The X display of the window scenes; null starts a virtual one.</param>
-    public static int Run(IReadOnlyCollection<string> only, string? display = null)
+    /// <param name="compare">Another build's coinpusher.dll: every launch and window scene runs it too, just
+    /// before the current build, as the same scene named "-compared".</param>
+    public static int Run(IReadOnlyCollection<string> only, string? display = null, string? compare = null)
     {
+        var game = CoinPusherApp.Locate();
+        var builds = compare is null ? [(game, "")] : new[] { (Path.GetFullPath(compare), "-compared"), (game, "") };
         bool Wanted(string s) => only.Count == 0 || only.Any(o => s.StartsWith(o, StringComparison.Ordinal));
         var scratch = Path.Combine(Path.GetTempPath(), "coinpusher-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(scratch);
@@ -89,7 +93,10 @@ public static class Benchmarks
             {
                 if (Wanted("cold-headless-" + n))
                 {
-                    Emit(LaunchScenes.ColdHeadless(n, n == 0 ? null : DirOf(n), scratch));
+                    foreach (var (dll, label) in builds)
+                    {
+                        Emit(LaunchScenes.ColdHeadless(n, n == 0 ? null : DirOf(n), scratch, dll, label));
+                    }
                 }
             }
 
@@ -101,7 +108,10 @@ public static class Benchmarks
                 {
                     if (Wanted("cold-window-" + n))
                     {
-                        Emit(LaunchScenes.ColdWindow(n, n == 0 ? null : DirOf(n), scratch, screen));
+                        foreach (var (dll, label) in builds)
+                        {
+                            Emit(LaunchScenes.ColdWindow(n, n == 0 ? null : DirOf(n), scratch, screen, dll, label));
+                        }
                     }
                 }
 
@@ -109,7 +119,10 @@ public static class Benchmarks
                 {
                     if (Wanted($"window-{h}p-{n}"))
                     {
-                        Emit(LaunchScenes.WindowFrames(w, h, n, DirOf(n), scratch, screen));
+                        foreach (var (dll, label) in builds)
+                        {
+                            Emit(LaunchScenes.WindowFrames(w, h, n, DirOf(n), scratch, screen, dll, label));
+                        }
                     }
                 }
             }
@@ -176,8 +189,10 @@ public static class Benchmarks
     /// <summary>Checks the quality bars on what was measured; true when every bar that could be checked is met.</summary>
     private static bool PrintBars(List<System.Text.Json.JsonElement> lines)
     {
+        // The current build's lines: a compared build's are figures, not bars.
+        var current = lines.Where(l => !l.GetProperty("scene").GetString()!.EndsWith("-compared", StringComparison.Ordinal)).ToList();
         System.Text.Json.JsonElement? Find(string prefix) =>
-            lines.FirstOrDefault(l => l.GetProperty("scene").GetString()!.StartsWith(prefix, StringComparison.Ordinal)) is { ValueKind: System.Text.Json.JsonValueKind.Object } e ? e : null;
+            current.FirstOrDefault(l => l.GetProperty("scene").GetString()!.StartsWith(prefix, StringComparison.Ordinal)) is { ValueKind: System.Text.Json.JsonValueKind.Object } e ? e : null;
 
         static double Get(System.Text.Json.JsonElement e, string obj, string field) => e.GetProperty(obj).GetProperty(field).GetDouble();
 
@@ -200,7 +215,7 @@ public static class Benchmarks
             Bar("300 objects: overhead over bare physics <= 1.3x", overhead <= 1.3, $"{overhead:0.00}x");
         }
 
-        foreach (var l in lines.Where(l => l.GetProperty("scene").GetString()!.StartsWith("settled-", StringComparison.Ordinal)))
+        foreach (var l in current.Where(l => l.GetProperty("scene").GetString()!.StartsWith("settled-", StringComparison.Ordinal)))
         {
             var median = l.GetProperty("median_step_alloc_bytes").GetInt64();
             var gc = l.GetProperty("gen0_collections").GetInt64();
@@ -231,7 +246,7 @@ public static class Benchmarks
             Bar($"snapshot save of {sv.GetProperty("objects").GetInt64()} objects <= 5 ms", med <= 5, $"median {med} ms, max {Get(sv, "save_ms", "max")} ms");
         }
 
-        foreach (var l in lines.Where(l => l.GetProperty("scene").GetString()!.StartsWith("window-", StringComparison.Ordinal)))
+        foreach (var l in current.Where(l => l.GetProperty("scene").GetString()!.StartsWith("window-", StringComparison.Ordinal)))
         {
             var name = l.GetProperty("scene").GetString()!;
             if (!l.GetProperty("available").GetBoolean())

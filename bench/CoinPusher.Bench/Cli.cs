@@ -14,7 +14,8 @@ public static class Cli
             {
                 case "bench":
                     var only = options.TryGetValue("only", out var list) ? list.Split(',', StringSplitOptions.RemoveEmptyEntries) : [];
-                    return Benchmarks.Run(only, options.TryGetValue("display", out var display) && display.Length > 0 ? display : null);
+                    return Benchmarks.Run(only, options.TryGetValue("display", out var display) && display.Length > 0 ? display : null,
+                        options.TryGetValue("compare", out var compare) && compare.Length > 0 ? compare : null);
                 case "bare-start":
                     return Bare.BareProbes.Start(Dir(options), options.ContainsKey("window") ? Size(options) : null);
                 case "bare-frame":

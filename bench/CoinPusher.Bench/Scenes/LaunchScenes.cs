@@ -17,7 +17,8 @@ public static class LaunchScenes
 
     private static readonly TimeSpan Timeout = TimeSpan.FromSeconds(120);
 
-    public static string ColdHeadless(int asked, string? dataDir, string scratch, int runs = 5)
+    /// <param name="game">The coinpusher.dll to run; <paramref name="label"/> is added to the scene's name.</param>
+    public static string ColdHeadless(int asked, string? dataDir, string scratch, string game, string label = "", int runs = 5)
     {
         var wall = new List<double>();
         var startup = new List<double>();
@@ -27,16 +28,16 @@ public static class LaunchScenes
         var load = Load.Now;
         for (var r = 0; r < runs; r++)
         {
-            var game = CoinPusherApp.RunTimed(CoinPusherApp.Locate(), ["--headless", "--frames", "1", "--bench", "--data-dir", Copy(dataDir, scratch)], null, Timeout);
-            if (game.ExitCode == 0 && CoinPusherApp.LastJson(game.Stdout) is { } json)
+            var run = CoinPusherApp.RunTimed(game, ["--headless", "--frames", "1", "--bench", "--data-dir", Copy(dataDir, scratch)], null, Timeout);
+            if (run.ExitCode == 0 && CoinPusherApp.LastJson(run.Stdout) is { } json)
             {
-                wall.Add(game.WallMs);
+                wall.Add(run.WallMs);
                 startup.Add(json.GetProperty("startup_ms").GetDouble());
                 objects = json.GetProperty("objects").GetInt64();
             }
             else
             {
-                failure ??= $"exit {game.ExitCode}: {FirstLine(game.Stderr + game.Stdout)}";
+                failure ??= $"exit {run.ExitCode}: {FirstLine(run.Stderr + run.Stdout)}";
             }
 
             var b = CoinPusherApp.RunTimed(CoinPusherApp.Self, ["bare-start", "--data-dir", Copy(dataDir, scratch)], null, Timeout);
@@ -47,7 +48,8 @@ public static class LaunchScenes
         }
 
         var line = new JsonLine()
-            .Add("scene", "cold-headless-" + asked)
+            .Add("scene", "cold-headless-" + asked + label)
+            .Add("game", game)
             .Add("objects", objects)
             .Add("process_wall_ms", Summary.Of(wall))
             .Add("startup_ms", Summary.Of(startup))
@@ -59,9 +61,9 @@ public static class LaunchScenes
         return (failure is null ? line : line.Add("failure", failure)).ToString();
     }
 
-    public static string ColdWindow(int asked, string? dataDir, string scratch, BenchDisplay display, int runs = 5)
+    public static string ColdWindow(int asked, string? dataDir, string scratch, BenchDisplay display, string game, string label = "", int runs = 5)
     {
-        var line = new JsonLine().Add("scene", "cold-window-" + asked);
+        var line = new JsonLine().Add("scene", "cold-window-" + asked + label);
         if (display.Name is null)
         {
             return line.Add("available", false).Add("note", display.Note ?? "no display").ToString();
@@ -75,9 +77,9 @@ public static class LaunchScenes
         var load = Load.Now;
         for (var r = 0; r < runs; r++)
         {
-            var game = CoinPusherApp.RunTimed(CoinPusherApp.Locate(),
+            var run = CoinPusherApp.RunTimed(game,
                 ["--window", "1280x720", "--frames", "1", "--bench", "--data-dir", Copy(dataDir, scratch)], FirstFrameLine, Timeout, display.Name);
-            if (game.ExitCode == 0 && game.MarkerMs is { } ms && CoinPusherApp.LastJson(game.Stdout) is { } json)
+            if (run.ExitCode == 0 && run.MarkerMs is { } ms && CoinPusherApp.LastJson(run.Stdout) is { } json)
             {
                 drawn.Add(ms);
                 startup.Add(json.GetProperty("startup_ms").GetDouble());
@@ -85,7 +87,7 @@ public static class LaunchScenes
             }
             else
             {
-                failure ??= $"exit {game.ExitCode}: {FirstLine(game.Stderr + game.Stdout)}";
+                failure ??= $"exit {run.ExitCode}: {FirstLine(run.Stderr + run.Stdout)}";
             }
 
             var b = CoinPusherApp.RunTimed(CoinPusherApp.Self,
@@ -97,6 +99,7 @@ public static class LaunchScenes
         }
 
         line.Add("available", true)
+            .Add("game", game)
             .Add("objects", objects)
             .Add("first_drawn_frame_ms", Summary.Of(drawn))
             .Add("startup_ms", Summary.Of(startup))
@@ -109,9 +112,9 @@ public static class LaunchScenes
     }
 
     public static string WindowFrames(int width, int height, int asked, string dataDir, string scratch, BenchDisplay display,
-        double seconds = 12, int rounds = 2)
+        string game, string label = "", double seconds = 12, int rounds = 2)
     {
-        var line = new JsonLine().Add("scene", $"window-{height}p-{asked}");
+        var line = new JsonLine().Add("scene", $"window-{height}p-{asked}{label}");
         if (display.Name is null)
         {
             return line.Add("available", false).Add("note", display.Note ?? "no display").ToString();
@@ -133,24 +136,27 @@ public static class LaunchScenes
         var load = Load.Now;
         for (var r = 0; r < rounds; r++)
         {
-            var game = CoinPusherApp.RunTimed(CoinPusherApp.Locate(),
+            var run = CoinPusherApp.RunTimed(game,
                 ["--window", size, "--autoplay", "--seconds", secs, "--bench", "--data-dir", Copy(dataDir, scratch)], null, Timeout + TimeSpan.FromSeconds(seconds), display.Name);
-            if (game.ExitCode == 0 && CoinPusherApp.LastJson(game.Stdout) is { } json)
+            if (run.ExitCode == 0 && CoinPusherApp.LastJson(run.Stdout) is { } json)
             {
                 var f = json.GetProperty("frame_ms");
                 medians.Add(f.GetProperty("median").GetDouble());
                 p99s.Add(f.GetProperty("p99").GetDouble());
                 maxes.Add(f.GetProperty("max").GetDouble());
-                var steady = json.GetProperty("steady_frame_ms");
-                steadyMedians.Add(steady.GetProperty("median").GetDouble());
-                steadyP99s.Add(steady.GetProperty("p99").GetDouble());
+                // An older build reports no steady frames.
+                if (json.TryGetProperty("steady_frame_ms", out var steady))
+                {
+                    steadyMedians.Add(steady.GetProperty("median").GetDouble());
+                    steadyP99s.Add(steady.GetProperty("p99").GetDouble());
+                }
                 objectsEnd = json.GetProperty("objects").GetInt64();
-                parts = After(game.Stderr, "Frame parts, median/p99 ms: ") ?? parts;
-                scale = Between(game.Stderr, "3D scene at ", " of the window") ?? scale;
+                parts = After(run.Stderr, "Frame parts, median/p99 ms: ") ?? parts;
+                scale = Between(run.Stderr, "3D scene at ", " of the window") ?? scale;
             }
             else
             {
-                failure ??= $"exit {game.ExitCode}: {FirstLine(game.Stderr + game.Stdout)}";
+                failure ??= $"exit {run.ExitCode}: {FirstLine(run.Stderr + run.Stdout)}";
             }
 
             var b = CoinPusherApp.RunTimed(CoinPusherApp.Self,
@@ -165,6 +171,7 @@ public static class LaunchScenes
         }
 
         line.Add("available", true)
+            .Add("game", game)
             .Add("objects", objects)
             .Add("objects_end", objectsEnd)
             .Raw("frame_ms", $"{{\"median\":{Json.Number(Median(medians))},\"p99\":{Json.Number(Median(p99s))},\"max\":{Json.Number(maxes.Count == 0 ? 0 : maxes.Max())}}}")
