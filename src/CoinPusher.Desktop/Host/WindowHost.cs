@@ -26,10 +26,12 @@ public static class WindowHost
 
     public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started)
     {
-        // The models, icons and textures are painted on worker threads while the window opens.
+        // raylib's messages go to the log before anything calls raylib, the font rasterising below included.
+        RaylibLog.Install();
+
+        // The models, icons, textures and fonts are painted on worker threads while the window opens.
         var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
         Render.Content.Fonts.Prepare(Render.Content.Fonts.Body, Render.Content.Fonts.Title);
-        RaylibLog.Install();
         if (DisplayProbe.Problem() is { } problem)
         {
             Log.Error($"coinpusher: cannot open a window: {problem}; run with --headless to play without one.");
