@@ -1,5 +1,6 @@
 using System.Globalization;
 using CoinPusher.Bench.Scenes;
+using CoinPusher.Game.Platform;
 
 namespace CoinPusher.Bench;
 
@@ -8,13 +9,20 @@ public static class Benchmarks
 {
     public static readonly string[] AllScenes =
     [
-        "settled-100", "settled-300", "settled-600", "settled-1200", "burst-30", "shake-300", "move-300", "restore-500", "save-500",
-        "startup-500", "window",
+        "settled-100", "settled-300", "settled-600", "settled-1200", "burst-30", "shake-300", "move-300", "restore-500", "restore-1100",
+        "save-500", "cold-headless-0", "cold-headless-500", "cold-headless-1100", "cold-window-0", "cold-window-500",
+        "cold-window-1100", "window-720p-300", "window-1080p-300", "window-720p-600", "window-1080p-600",
     ];
 
-    public static int Run(IReadOnlyCollection<string> only)
+    /// <param name="only">Scenes to run, each a name or the start of names ("cold", "window-720p"); none runs all.</param>
+    /// <param name="display">The X display of the window scenes; null starts a virtual one.</param>
+    /// <param name="compare">Another build's coinpusher.dll: every launch and window scene runs it too, just
+    /// before the current build, as the same scene named "-compared".</param>
+    public static int Run(IReadOnlyCollection<string> only, string? display = null, string? compare = null)
     {
-        bool Wanted(string s) => only.Count == 0 || only.Contains(s);
+        var game = CoinPusherApp.Locate();
+        var builds = compare is null ? [(game, "")] : new[] { (Path.GetFullPath(compare), "-compared"), (game, "") };
+        bool Wanted(string s) => only.Count == 0 || only.Any(o => s.StartsWith(o, StringComparison.Ordinal));
         var scratch = Path.Combine(Path.GetTempPath(), "coinpusher-bench-" + Environment.ProcessId.ToString(CultureInfo.InvariantCulture));
         Directory.CreateDirectory(scratch);
         var lines = new List<System.Text.Json.JsonElement>();
@@ -65,31 +73,62 @@ public static class Benchmarks
                 Scene(PhysicsScenes.Move);
             }
 
-            var needSnapshot = Wanted("restore-500") || Wanted("save-500") || Wanted("startup-500") || Wanted("window");
-            if (needSnapshot)
+            // Saved tables of each size the scenes ask for, made once.
+            var stores = new Dictionary<int, MemorySettingsStore>();
+            var dirs = new Dictionary<int, string>();
+            MemorySettingsStore StoreOf(int n) => stores.TryGetValue(n, out var s) ? s : stores[n] = PhysicsScenes.SnapshotStore(n);
+            string DirOf(int n) => dirs.TryGetValue(n, out var d) ? d : dirs[n] = StoreScenes.PrepareDataDir(StoreOf(n), scratch);
+
+            foreach (var n in new[] { 500, 1100 })
             {
-                var snapshot = PhysicsScenes.SnapshotStore(500);
-                if (Wanted("restore-500"))
+                if (Wanted("restore-" + n))
                 {
-                    Scene(() => PhysicsScenes.Restore(snapshot));
+                    Scene(() => PhysicsScenes.Restore(StoreOf(n), n));
+                }
+            }
+
+            if (Wanted("save-500"))
+            {
+                var copy = Path.Combine(scratch, "save");
+                StoreScenes.CopyDir(DirOf(500), copy);
+                Emit(StoreScenes.Save(copy));
+            }
+
+            foreach (var n in new[] { 0, 500, 1100 })
+            {
+                if (Wanted("cold-headless-" + n))
+                {
+                    foreach (var (dll, label) in builds)
+                    {
+                        Emit(LaunchScenes.ColdHeadless(n, n == 0 ? null : DirOf(n), scratch, dll, label));
+                    }
+                }
+            }
+
+            var windows = AllScenes.Where(s => (s.StartsWith("cold-window", StringComparison.Ordinal) || s.StartsWith("window-", StringComparison.Ordinal)) && Wanted(s)).ToArray();
+            if (windows.Length > 0)
+            {
+                using var screen = BenchDisplay.Open(display);
+                foreach (var n in new[] { 0, 500, 1100 })
+                {
+                    if (Wanted("cold-window-" + n))
+                    {
+                        foreach (var (dll, label) in builds)
+                        {
+                            Emit(LaunchScenes.ColdWindow(n, n == 0 ? null : DirOf(n), scratch, screen, dll, label));
+                        }
+                    }
                 }
 
-                var dataDir = StoreScenes.PrepareDataDir(snapshot, scratch);
-                if (Wanted("save-500"))
+                foreach (var (w, h, n) in new[] { (1280, 720, 300), (1920, 1080, 300), (1280, 720, 600), (1920, 1080, 600) })
                 {
-                    var copy = Path.Combine(scratch, "save");
-                    StoreScenes.CopyDir(dataDir, copy);
-                    Emit(StoreScenes.Save(copy));
-                }
-
-                if (Wanted("startup-500"))
-                {
-                    Emit(StoreScenes.Startup(dataDir, scratch));
-                }
-
-                if (Wanted("window"))
-                {
-                    Emit(StoreScenes.Window(dataDir, scratch));
+                    if (Wanted($"window-{h}p-{n}"))
+                    {
+                        foreach (var (dll, label) in builds)
+                        {
+                            Emit(LaunchScenes.WindowFrames(w, h, n, DirOf(n), scratch, screen, dll, label));
+                        }
+                    }
                 }
             }
 
@@ -155,8 +194,10 @@ public static class Benchmarks
     /// <summary>Checks the quality bars on what was measured; true when every bar that could be checked is met.</summary>
     private static bool PrintBars(List<System.Text.Json.JsonElement> lines)
     {
+        // The current build's lines: a compared build's are figures, not bars.
+        var current = lines.Where(l => !l.GetProperty("scene").GetString()!.EndsWith("-compared", StringComparison.Ordinal)).ToList();
         System.Text.Json.JsonElement? Find(string prefix) =>
-            lines.FirstOrDefault(l => l.GetProperty("scene").GetString()!.StartsWith(prefix, StringComparison.Ordinal)) is { ValueKind: System.Text.Json.JsonValueKind.Object } e ? e : null;
+            current.FirstOrDefault(l => l.GetProperty("scene").GetString()!.StartsWith(prefix, StringComparison.Ordinal)) is { ValueKind: System.Text.Json.JsonValueKind.Object } e ? e : null;
 
         static double Get(System.Text.Json.JsonElement e, string obj, string field) => e.GetProperty(obj).GetProperty(field).GetDouble();
 
@@ -179,7 +220,7 @@ public static class Benchmarks
             Bar("300 objects: overhead over bare physics <= 1.3x", overhead <= 1.3, $"{overhead:0.00}x");
         }
 
-        foreach (var l in lines.Where(l => l.GetProperty("scene").GetString()!.StartsWith("settled-", StringComparison.Ordinal)))
+        foreach (var l in current.Where(l => l.GetProperty("scene").GetString()!.StartsWith("settled-", StringComparison.Ordinal)))
         {
             var median = l.GetProperty("median_step_alloc_bytes").GetInt64();
             var gc = l.GetProperty("gen0_collections").GetInt64();
@@ -187,34 +228,46 @@ public static class Benchmarks
                 $"median step {median} B, {l.GetProperty("allocating_steps").GetInt64()} of {l.GetProperty("steps").GetInt64()} steps allocated, average {l.GetProperty("alloc_bytes_per_step").GetInt64()} B, {gc} gen0 GCs");
         }
 
-        if (Find("startup") is { } st && st.GetProperty("runs").GetInt64() > 0)
+        foreach (var n in new[] { 0, 500, 1100 })
         {
-            var med = Get(st, "startup_ms", "median");
-            Bar($"start-up with {st.GetProperty("objects").GetInt64()} saved objects <= 1.5 s (headless first frame)", med <= 1500,
-                $"{med} ms to the first frame (whole process run {Get(st, "process_wall_ms", "median")} ms)");
+            if (Find("cold-headless-" + n) is { } ch && ch.GetProperty("runs").GetInt64() > 0)
+            {
+                var med = Get(ch, "process_wall_ms", "median");
+                Bar($"headless --frames 1 with {ch.GetProperty("objects").GetInt64()} objects, launch to exit <= 0.3 s", med <= 300,
+                    $"{med} ms (bare {Get(ch, "baseline_process_wall_ms", "median")} ms, load {ch.GetProperty("load_avg_1m_before").GetDouble()})");
+            }
+
+            if (Find("cold-window-" + n) is { } cw && cw.GetProperty("available").GetBoolean() && cw.GetProperty("runs").GetInt64() > 0)
+            {
+                var med = Get(cw, "first_drawn_frame_ms", "median");
+                Bar($"window launch to the first drawn frame with {cw.GetProperty("objects").GetInt64()} objects <= 1.0 s", med <= 1000,
+                    $"{med} ms (bare {Get(cw, "baseline_first_drawn_frame_ms", "median")} ms, load {cw.GetProperty("load_avg_1m_before").GetDouble()})");
+            }
         }
 
         if (Find("save-") is { } sv)
         {
             var med = Get(sv, "save_ms", "median");
-            Bar($"snapshot save of {sv.GetProperty("objects").GetInt64()} objects <= 10 ms", med <= 10, $"median {med} ms, max {Get(sv, "save_ms", "max")} ms");
+            Bar($"snapshot save of {sv.GetProperty("objects").GetInt64()} objects <= 5 ms", med <= 5, $"median {med} ms, max {Get(sv, "save_ms", "max")} ms");
         }
 
-        if (Find("window") is { } w)
+        foreach (var l in current.Where(l => l.GetProperty("scene").GetString()!.StartsWith("window-", StringComparison.Ordinal)))
         {
-            if (w.GetProperty("available").GetBoolean())
+            var name = l.GetProperty("scene").GetString()!;
+            if (!l.GetProperty("available").GetBoolean())
             {
-                var med = Get(w, "frame_ms", "median");
-                Bar("window frame at 1280x720 median <= 16.7 ms", med <= 16.7, $"{med} ms (Xvfb, software GL)");
-                if (w.GetProperty("first_drawn_frame_runs").GetInt64() > 0)
-                {
-                    var drawn = Get(w, "first_drawn_frame_ms", "median");
-                    Bar("start-up to the first drawn frame with the saved table <= 1.5 s", drawn <= 1500, $"{drawn} ms (window under Xvfb)");
-                }
+                Console.Out.WriteLine($"n/a     {name}: {l.GetProperty("note").GetString()}");
+                continue;
             }
-            else
+
+            // Steady play: the frames after the first two seconds (restoring, first uploads, a restored table settling).
+            var med = Get(l, "steady_frame_ms", "median");
+            var p99 = Get(l, "steady_frame_ms", "p99");
+            var where = $"(bare {Get(l, "baseline_frame_ms", "median")} ms, scene at {l.GetProperty("scene_scale").GetString()}, load {l.GetProperty("load_avg_1m_before").GetDouble()})";
+            Bar($"{name}: steady window frame median <= 16.7 ms", med <= 16.7, $"{med} ms {where}");
+            if (name.EndsWith("-300", StringComparison.Ordinal))
             {
-                Console.Out.WriteLine($"n/a     window frame at 1280x720: {w.GetProperty("note").GetString()}");
+                Bar($"{name}: steady window frame p99 <= 33 ms", p99 <= 33, $"{p99} ms (the whole run, first frames included: {Get(l, "frame_ms", "p99")} ms)");
             }
         }
 

@@ -237,12 +237,23 @@ public sealed class BareJitter : IDisposable
         var onSpin2 = settings.CcdOnSpin * settings.CcdOnSpin;
         var off2 = settings.CcdOffSpeed * settings.CcdOffSpeed;
         var offSpin2 = settings.CcdOffSpin * settings.CcdOffSpin;
+        var belowY = settings.CcdOffBelowY * Scale;
         var active = world.RigidBodies.Active;
         for (var i = 0; i < active.Length; i++)
         {
             var rigid = active[i];
             if (rigid.MotionType != MotionType.Dynamic)
             {
+                continue;
+            }
+
+            if (rigid.Position.Y < belowY)
+            {
+                if (rigid.EnableCcd)
+                {
+                    rigid.EnableCcd = false;
+                }
+
                 continue;
             }
 

@@ -47,6 +47,10 @@ public sealed class BenchGame : IDisposable
 
     public string? FirstError => log.FirstError;
 
+    /// <summary>Objects the safety net took off since the game was made: they fell through the machine (a
+    /// tunnelling coin, say) instead of over an edge into a zone.</summary>
+    public int Escaped => log.Escaped;
+
     /// <summary>Runs one frame and returns its milliseconds.</summary>
     public double Frame()
     {
@@ -109,13 +113,21 @@ public sealed class BenchGame : IDisposable
     private sealed class CountingLogSink : ILogSink
     {
         private int errors;
+        private int escaped;
 
         public int Errors => Volatile.Read(ref errors);
+
+        public int Escaped => Volatile.Read(ref escaped);
 
         public string? FirstError { get; private set; }
 
         public void Write(LogLevel level, string line)
         {
+            if (line.Contains("that left the machine", StringComparison.Ordinal))
+            {
+                Interlocked.Increment(ref escaped);
+            }
+
             if (level >= LogLevel.Error)
             {
                 FirstError ??= line;

@@ -109,7 +109,7 @@ public static class CameraCompare
 
     private static int UnderXvfb(int frames, TextWriter output)
     {
-        var xvfb = StoreScenes.FindOnPath("xvfb-run");
+        var xvfb = CoinPusherApp.FindOnPath("xvfb-run");
         if (xvfb is null)
         {
             Console.Error.WriteLine("bench: camera-ab needs a display or xvfb-run");

@@ -30,6 +30,9 @@ public sealed class SceneFigures
 
     public int Errors { get; set; }
 
+    /// <summary>Objects that fell through the machine during the measured frames (the safety net's removals).</summary>
+    public int Escaped { get; set; }
+
     /// <summary>Frames during which the main thread allocated anything at all.</summary>
     public int AllocatingFrames { get; set; }
 
@@ -72,6 +75,7 @@ public sealed class SceneFigures
             .Add("gen0_collections", Gen0)
             .Add("objects_end", ObjectsEnd)
             .Add("baseline_objects_end", BaselineEnd)
+            .Add("escaped", Escaped)
             .Add("errors", Errors);
         foreach (var (name, json) in Extra)
         {
@@ -111,6 +115,7 @@ public static class Measure
 
         using var bare = new BareJitter(state);
         var errors = game.Errors;
+        var escaped = game.Escaped;
         var space = game.Physics.Simulation;
         var perFrame = new long[frames];
         long threadBytes = 0;
@@ -153,6 +158,7 @@ public static class Measure
         figures.ObjectsEnd = game.TableCount;
         figures.BaselineEnd = bare.TableObjects;
         figures.Errors = game.Errors - errors;
+        figures.Escaped = game.Escaped - escaped;
         figures.FirstError = game.FirstError;
         return figures;
     }

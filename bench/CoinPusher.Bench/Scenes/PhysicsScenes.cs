@@ -134,7 +134,7 @@ public static class PhysicsScenes
     }
 
     /// <summary>The first second after the stage restores a saved table: the restoring frame, then 59 more.</summary>
-    public static SceneFigures Restore(MemorySettingsStore snapshot)
+    public static SceneFigures Restore(MemorySettingsStore snapshot, int asked)
     {
         var store = Copy(snapshot);
         var saved = store.GetInt(TableSnapshot.CountKey);
@@ -153,7 +153,7 @@ public static class PhysicsScenes
         }
 
         var bareCreate = System.Diagnostics.Stopwatch.GetElapsedTime(c0).TotalMilliseconds;
-        var f = Measure.Run("restore-" + saved, game, 59, state: state);
+        var f = Measure.Run("restore-" + asked, game, 59, state: state);
         f.Extra.Add(("saved", saved.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         f.Extra.Add(("restored", restored.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         f.Extra.Add(("session_ms", Json.Number(created)));

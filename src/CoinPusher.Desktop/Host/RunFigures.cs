@@ -16,6 +16,10 @@ public sealed class RunFigures
 
     public string Mode { get; init; } = "headless";
 
+    /// <summary>Frames at the start left out of "steady_frame_ms": the restoring frame, the first uploads and the
+    /// settling of a restored table (two seconds at 60 Hz).</summary>
+    public const int WarmUpFrames = 120;
+
     public double StartupMs { get; set; }
 
     public void Begin(long frame)
@@ -41,38 +45,49 @@ public sealed class RunFigures
         return sorted[Math.Clamp(index, 0, sorted.Length - 1)];
     }
 
+    /// <summary>
+    /// The figures as one JSON object. Written field by field: the reflection behind a serialised dictionary
+    /// cost a cold process tens of milliseconds at exit, more than a short run's frames.
+    /// </summary>
     public string ToJson(GameSession session)
     {
         var frames = session.World.Time.FrameCount - framesAtStart;
         var allocated = GC.GetAllocatedBytesForCurrentThread() - allocatedAtStart;
         var collect = CheckDrop.instance;
-        var data = new Dictionary<string, object>
+        using var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
         {
-            ["mode"] = Mode,
-            ["frames"] = session.World.Time.FrameCount,
-            ["physics_steps"] = session.World.Time.FixedStepCount,
-            ["dropped_steps"] = session.World.Time.DroppedSteps,
-            ["startup_ms"] = Round(StartupMs),
-            ["frame_ms"] = Stats(frameMs),
-            ["step_ms"] = Stats(stepMs),
-            ["alloc_bytes_per_frame"] = frames <= 0 ? 0 : allocated / frames,
-            ["objects"] = session.TableObjectCount,
-            ["coins_dropped"] = TouchController.instance?.droppedCoins ?? 0,
-            ["collected"] = collect?.collected ?? 0,
-            ["coins_won"] = collect?.coinsPaid ?? 0,
-            ["prizes_dropped"] = PriceController.instance?.prizesDropped ?? 0,
-            ["coin"] = GameData.instance?.GetCoin() ?? 0,
-            ["level"] = GameData.instance?.Get_Level() ?? 0,
-        };
-        return JsonSerializer.Serialize(data);
+            json.WriteStartObject();
+            json.WriteString("mode", Mode);
+            json.WriteNumber("frames", session.World.Time.FrameCount);
+            json.WriteNumber("physics_steps", session.World.Time.FixedStepCount);
+            json.WriteNumber("dropped_steps", session.World.Time.DroppedSteps);
+            json.WriteNumber("startup_ms", Round(StartupMs));
+            Stats(json, "frame_ms", frameMs);
+            Stats(json, "steady_frame_ms", frameMs.Count > WarmUpFrames ? frameMs.GetRange(WarmUpFrames, frameMs.Count - WarmUpFrames) : []);
+            Stats(json, "step_ms", stepMs);
+            json.WriteNumber("alloc_bytes_per_frame", frames <= 0 ? 0 : allocated / frames);
+            json.WriteNumber("objects", session.TableObjectCount);
+            json.WriteNumber("coins_dropped", TouchController.instance?.droppedCoins ?? 0);
+            json.WriteNumber("collected", collect?.collected ?? 0);
+            json.WriteNumber("coins_won", collect?.coinsPaid ?? 0);
+            json.WriteNumber("prizes_dropped", PriceController.instance?.prizesDropped ?? 0);
+            json.WriteNumber("coin", GameData.instance?.GetCoin() ?? 0);
+            json.WriteNumber("level", GameData.instance?.Get_Level() ?? 0);
+            json.WriteEndObject();
+        }
+
+        return System.Text.Encoding.UTF8.GetString(buffer.GetBuffer(), 0, (int)buffer.Length);
     }
 
-    private static Dictionary<string, double> Stats(List<double> v) => new()
+    private static void Stats(Utf8JsonWriter json, string name, List<double> v)
     {
-        ["median"] = Round(Percentile(v, 50)),
-        ["p99"] = Round(Percentile(v, 99)),
-        ["max"] = Round(v.Count == 0 ? 0 : v.Max()),
-    };
+        json.WriteStartObject(name);
+        json.WriteNumber("median", Round(Percentile(v, 50)));
+        json.WriteNumber("p99", Round(Percentile(v, 99)));
+        json.WriteNumber("max", Round(v.Count == 0 ? 0 : v.Max()));
+        json.WriteEndObject();
+    }
 
     private static double Round(double v) => Math.Round(v, 3);
 

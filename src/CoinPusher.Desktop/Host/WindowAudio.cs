@@ -4,7 +4,8 @@ namespace CoinPusher.Desktop.Host;
 
 /// <summary>
 /// The sound back end of the window host: the player the game plays through, pumped once a frame (streamed
-/// music needs it). The window opens it after the window and closes it before the window.
+/// music needs it). The window host opens it before the window (the game's first frame plays through it while
+/// the window opens) and closes it before the window.
 /// </summary>
 public interface IWindowAudio : IDisposable
 {

@@ -29,9 +29,12 @@ public static class WindowHost
 
     public static int Run(Options options, ISettingsStore store, string? notice, IRandomSource random, long started, string? dataDir = null, IReadOnlyList<ScriptStep>? script = null)
     {
-        // The models, icons and textures are painted on worker threads while the window opens.
-        var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
+        // raylib's messages go to the log before anything calls raylib, the font rasterising below included.
         RaylibLog.Install();
+
+        // The models, icons, textures and fonts are painted on worker threads while the window opens.
+        var prepared = LibraryContent.Prepare(Math.Clamp(store.GetInt(GameData.SKIN), 0, 4));
+        Render.Content.Fonts.Prepare(Render.Content.Fonts.Body, Render.Content.Fonts.Title);
         if (DisplayProbe.Problem() is { } problem)
         {
             Log.Error($"coinpusher: cannot open a window: {problem}; run with --headless to play without one.");
@@ -41,14 +44,6 @@ public static class WindowHost
         // Until a game runs there is nothing to save when the display goes away.
         GameSession? running = null;
         DisplayProbe.OnDisplayLost(() => running?.Quit());
-
-        // Full screen when asked for on the command line or chosen in the settings last time.
-        if (!OpenWindow(options, options.Fullscreen || DesktopPreferences.Fullscreen(store), out var renderer, out var msaa))
-        {
-            Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
-            return GameRunner.ExitNoDisplay;
-        }
-
         IWindowAudio audio;
         try
         {
@@ -70,29 +65,99 @@ public static class WindowHost
 
         // Links open in the browser only for a player at the window, not for the bot or a script.
         using var services = DesktopServices.Attach(platform, dataDir, seed, recordLinks: options.Autoplay || script is not null);
-        Log.Info($"Coin Pusher starting in a window {Raylib.GetScreenWidth()}x{Raylib.GetScreenHeight()} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")})");
 
+        // The game's first frame (the stage, the restored table, its first physics step) needs no window: it runs
+        // on a thread of its own while the window opens and the renderer gets ready, then the main thread takes
+        // the session over for good.
+        var firstFrame = Task.Factory.StartNew(() => FirstFrame(platform, options), CancellationToken.None,
+            TaskCreationOptions.LongRunning, TaskScheduler.Default);
         GameRenderer? view = null;
+        GameSession? session = null;
+        var windowOpen = false;
         try
         {
-            using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
-            running = session;
+            // Full screen when asked for on the command line or chosen in the settings last time.
+            windowOpen = OpenWindow(options, options.Fullscreen || DesktopPreferences.Fullscreen(store), out var renderer, out var msaa);
+            if (!windowOpen)
+            {
+                Log.Error("coinpusher: cannot open a window (is there a display?); run with --headless to play without one.");
+                return GameRunner.ExitNoDisplay;
+            }
+
+            var software = GlInfo.IsSoftware(renderer);
+            var forcedScale = Environment.GetEnvironmentVariable(SceneResolution.Variable);
+            var window = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+            Log.Info($"Coin Pusher starting in a window {window.X}x{window.Y} ({renderer ?? "unknown GL"}, MSAA {(msaa ? "on" : "off")}, "
+                + $"3D scene at {SceneResolution.Scale(window, software, forcedScale) * 100:0}% of the window)");
             var content = new LibraryContent(prepared);
-            view = new GameRenderer(content);
+            view = new GameRenderer(content)
+            {
+                SoftwareRaster = software,
+                ForcedSceneScale = forcedScale,
+            };
+
+            // While the game's first frame still runs, upload what that frame will draw.
+            while (!firstFrame.IsCompleted && content.WarmUpStep())
+            {
+            }
+
+            session = firstFrame.GetAwaiter().GetResult();
+            running = session;
             var runner = script is null ? null : new ScriptRunner(script, session, Console.Out)
             {
                 CanScreenshot = true,
                 ToggleFullscreen = Raylib.ToggleBorderlessWindowed,
             };
-            var loop = new Loop(options, session, view, audio, seed, started, runner) { AfterFirstFrame = content.PrepareOtherThemes };
+            var loop = new Loop(options, session, view, audio, seed, started, runner) { AfterFirstFrame = () =>
+            {
+                content.PrepareOtherThemes();
+                view.AfterFirstFrame();
+            }, FirstUpdateDone = true };
             var saved = loop.Run();
             return runner?.ExitCode is { } code && code != GameRunner.ExitOk ? code : saved ? GameRunner.ExitOk : GameRunner.ExitNotSaved;
         }
         finally
         {
+            // A window that never opened leaves a first frame that nobody plays: nothing is quit or saved.
+            session ??= Unplayed(firstFrame);
+            session?.Dispose();
             view?.Dispose();
             audio.Dispose();
-            Raylib.CloseWindow();
+            if (windowOpen)
+            {
+                Raylib.CloseWindow();
+            }
+        }
+    }
+
+    /// <summary>The session, built and one frame old, ready for the window's loop.</summary>
+    private static GameSession FirstFrame(GamePlatform platform, Options options)
+    {
+        var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
+        try
+        {
+            session.ScreenSize = new Vector2(options.Window.Width, options.Window.Height);
+            session.Frame(FrameSeconds);
+            return session;
+        }
+        catch
+        {
+            session.Dispose();
+            throw;
+        }
+    }
+
+    /// <summary>The session of a first frame the loop never took over, to dispose of; null when it failed (the
+    /// failure was reported where the frame was awaited, or the window's own failure is what the player sees).</summary>
+    private static GameSession? Unplayed(Task<GameSession> task)
+    {
+        try
+        {
+            return task.GetAwaiter().GetResult();
+        }
+        catch (Exception)
+        {
+            return null;
         }
     }
 
@@ -171,6 +236,10 @@ public static class WindowHost
 
         public Action? AfterFirstFrame { get; init; }
 
+        /// <summary>The session's first frame has run already (while the window opened): the loop's first
+        /// frame only draws it.</summary>
+        public bool FirstUpdateDone { get; init; }
+
         // Where a frame's time goes, for --bench: game update, backdrop, 3D scene, UI, present (flush and swap).
         private readonly List<double>[] parts = [[], [], [], [], []];
 
@@ -246,17 +315,22 @@ public static class WindowHost
                     }
 
                     var t0 = Stopwatch.GetTimestamp();
-                    var dt = first ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
-                    Feed(session.World);
-                    if (script is not null && script.BeforeFrame() != ScriptState.Running)
+                    // The game's first frame ran while the window opened: the first pass only draws it.
+                    if (!first || !FirstUpdateDone)
                     {
-                        why = "the script ended";
-                        break;
+                        var dt = first ? FrameSeconds : Math.Clamp(Raylib.GetFrameTime(), 0, 0.25);
+                        Feed(session.World);
+                        if (script is not null && script.BeforeFrame() != ScriptState.Running)
+                        {
+                            why = "the script ended";
+                            break;
+                        }
+
+                        bot?.BeforeFrame();
+                        session.Frame(dt);
+                        UpdateCursor(session.World);
                     }
 
-                    bot?.BeforeFrame();
-                    session.Frame(dt);
-                    UpdateCursor(session.World);
                     audio.Update();
                     var t1 = Stopwatch.GetTimestamp();
                     Raylib.BeginDrawing();

@@ -1,7 +1,9 @@
 // The arcade room behind the machine: a deep gradient, drifting out-of-focus lights in the theme's colours and
 // a warm glow on the floor. It is all soft, so it is painted at a quarter of the window's size each frame and
 // drawn as one quad at the far end of the view after the machine, where the depth test skips every pixel the
-// machine already covers (a software rasteriser pays for every pixel it blends).
+// machine already covers (a software rasteriser pays for every pixel it blends). Two targets take turns: the
+// frame draws the one painted a frame earlier, so a software rasteriser never has to finish this frame's
+// painting before the 3D pass may sample it (the drift of a frame does not show).
 using System.Numerics;
 using Raylib_cs;
 
@@ -14,7 +16,12 @@ internal sealed class Backdrop : IDisposable
     private const int Downscale = 4;
 
     private readonly Texture2D dot;
-    private RenderTexture2D target;
+    private readonly RenderTexture2D[] targets = new RenderTexture2D[2];
+    private int painted;
+    private bool previous;
+
+    /// <summary>The target drawn from: the one painted a frame ago, when there is one of this size.</summary>
+    private RenderTexture2D Shown => previous ? targets[1 - painted] : targets[painted];
 
     public Backdrop()
     {
@@ -26,18 +33,21 @@ internal sealed class Backdrop : IDisposable
     {
         var w = Math.Max(16, (int)window.X / Downscale);
         var h = Math.Max(16, (int)window.Y / Downscale);
-        if (target.Id == 0 || target.Texture.Width != w || target.Texture.Height != h)
+        painted = 1 - painted;
+        ref var next = ref targets[painted];
+        previous = targets[1 - painted] is { Id: not 0 } last && last.Texture.Width == w && last.Texture.Height == h;
+        if (next.Id == 0 || next.Texture.Width != w || next.Texture.Height != h)
         {
-            if (target.Id != 0)
+            if (next.Id != 0)
             {
-                Raylib.UnloadRenderTexture(target);
+                Raylib.UnloadRenderTexture(next);
             }
 
-            target = Raylib.LoadRenderTexture(w, h);
-            Raylib.SetTextureFilter(target.Texture, TextureFilter.Bilinear);
+            next = Raylib.LoadRenderTexture(w, h);
+            Raylib.SetTextureFilter(next.Texture, TextureFilter.Bilinear);
         }
 
-        Raylib.BeginTextureMode(target);
+        Raylib.BeginTextureMode(next);
         Paint(new Vector2(w, h), seconds, theme);
         Vignette(new Vector2(w, h));
         Raylib.EndTextureMode();
@@ -48,6 +58,7 @@ internal sealed class Backdrop : IDisposable
     /// </summary>
     public void DrawFar(Vector3 eye, Quaternion rotation, float fovY, float aspect, float distance)
     {
+        var target = Shown;
         if (target.Id == 0)
         {
             return;
@@ -86,7 +97,7 @@ internal sealed class Backdrop : IDisposable
     /// <summary>The room over the whole window, for frames without a camera.</summary>
     public void DrawFlat(Vector2 window)
     {
-        if (target.Id != 0)
+        if (Shown is { Id: not 0 } target)
         {
             Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Texture.Width, -target.Texture.Height),
                 new Rectangle(0, 0, window.X, window.Y), Vector2.Zero, 0, Color.White);
@@ -176,9 +187,12 @@ internal sealed class Backdrop : IDisposable
     public void Dispose()
     {
         Raylib.UnloadTexture(dot);
-        if (target.Id != 0)
+        foreach (var t in targets)
         {
-            Raylib.UnloadRenderTexture(target);
+            if (t.Id != 0)
+            {
+                Raylib.UnloadRenderTexture(t);
+            }
         }
     }
 }

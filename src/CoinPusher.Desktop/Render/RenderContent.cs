@@ -19,7 +19,7 @@ public interface IRenderContent : IDisposable
     ModelAsset? Model(string name);
 
     /// <summary>A lighter mesh of the model for objects small on screen; null when there is none.</summary>
-    ModelAsset? LightModel(string name);
+    ModelAsset? LightModel(string name, DetailLevel level = DetailLevel.Light);
 
     /// <summary>A material texture ("theme2_wall"); null when there is none.</summary>
     Texture2D? Texture(string name);
@@ -45,7 +45,7 @@ public sealed class LibraryContent : IRenderContent
     private readonly Task<PreparedContent> prepared;
     private readonly Task<PreparedTheme>?[] themes = new Task<PreparedTheme>?[MachineTextures.ThemeCount];
     private readonly Dictionary<string, ModelAsset?> models = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, ModelAsset?> lightModels = new(StringComparer.Ordinal);
+    private readonly Dictionary<(string, DetailLevel), ModelAsset?> lightModels = [];
     private readonly Dictionary<string, Texture2D?> textures = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Texture2D?> sprites = new(StringComparer.Ordinal);
     private readonly List<Mesh> ownedMeshes = [];
@@ -100,22 +100,22 @@ public sealed class LibraryContent : IRenderContent
         return asset;
     }
 
-    public ModelAsset? LightModel(string name)
+    public ModelAsset? LightModel(string name, DetailLevel level = DetailLevel.Light)
     {
-        if (lightModels.TryGetValue(name, out var known))
+        if (lightModels.TryGetValue((name, level), out var known))
         {
             return known;
         }
 
         ModelAsset? asset = null;
-        if (Model(name) is { } full && BuildModel(name) is { } data && LowDetail.Light(name, data) is { } light)
+        if (Model(name) is { } full && BuildModel(name) is { } data && LowDetail.Light(name, data, level) is { } light)
         {
             var mesh = GpuUpload.ToMesh(light);
             ownedMeshes.Add(mesh);
             asset = new ModelAsset(mesh, full.Texture, light.Size);
         }
 
-        lightModels[name] = asset;
+        lightModels[(name, level)] = asset;
         return asset;
     }
 
@@ -152,7 +152,7 @@ public sealed class LibraryContent : IRenderContent
         if (SpriteNames.Icon(name) is { } icon)
         {
             var icons = Ready.Icons;
-            texture = Own(GpuUpload.ToTexture((int)icon < icons.Count ? icons[(int)icon] : IconSprites.Build(icon)));
+            texture = Own(GpuUpload.ToTexture((int)icon < icons.Count ? icons[(int)icon] : TextureData.From(IconSprites.Build(icon))));
         }
         else if (Placeholders.Sprite(name) is { } painted)
         {
@@ -165,6 +165,45 @@ public sealed class LibraryContent : IRenderContent
 
         sprites[name] = texture;
         return texture;
+    }
+
+    /// <summary>
+    /// Uploads one more of what the first frames draw (the table kinds and their lighter meshes, the theme's
+    /// surfaces, the UI pictures); false once everything is up. Meant for idle moments before the first frame.
+    /// </summary>
+    public bool WarmUpStep()
+    {
+        warmUp ??= WarmUpOrder().GetEnumerator();
+        return warmUp.MoveNext();
+    }
+
+    private IEnumerator<string>? warmUp;
+
+    private IEnumerable<string> WarmUpOrder()
+    {
+        foreach (var kind in KindSizes.Kinds)
+        {
+            Model(kind);
+            yield return kind;
+            foreach (var level in Enum.GetValues<DetailLevel>())
+            {
+                LightModel(kind, level);
+            }
+        }
+
+        var theme = Ready.Theme.Theme;
+        foreach (var part in Enum.GetValues<MachineSurface>())
+        {
+            var name = $"theme{theme}_{part.ToString().ToLowerInvariant()}";
+            Texture(name);
+            yield return name;
+        }
+
+        foreach (var sprite in SpriteNames.All)
+        {
+            Sprite(sprite);
+            yield return sprite;
+        }
     }
 
     /// <summary>"themeN_part" to a theme and a machine surface; the floor texture also serves "floor2".</summary>

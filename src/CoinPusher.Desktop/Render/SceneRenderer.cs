@@ -226,9 +226,10 @@ internal sealed class SceneRenderer : IDisposable
             }
 
             var (position, rot) = PoseOf(go, body, alpha);
-            // Small on screen: the light mesh, if the kind has one.
-            if (body is not null && content.LightModel(r.Model) is { } light
-                && r.Size.X * scale.X * pixelsPerUnitAtOne / MathF.Max(0.05f, Vector3.Distance(position, eyeForSort)) < LowDetail.SwitchPixels)
+            // Small on screen: a lighter mesh, if the kind has one.
+            var detail = body is null ? null
+                : LowDetail.For(r.Size.X * scale.X * pixelsPerUnitAtOne / MathF.Max(0.05f, Vector3.Distance(position, eyeForSort)));
+            if (detail is { } level && content.LightModel(r.Model, level) is { } light)
             {
                 asset = light;
             }

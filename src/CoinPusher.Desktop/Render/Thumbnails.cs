@@ -206,7 +206,7 @@ internal sealed class Thumbnails(IRenderContent content, IEnumerable<string>? ah
 
     public ModelAsset? Model(string name) => content.Model(name);
 
-    public ModelAsset? LightModel(string name) => content.LightModel(name);
+    public ModelAsset? LightModel(string name, DetailLevel level = DetailLevel.Light) => content.LightModel(name, level);
 
     public Texture2D? Texture(string name) => content.Texture(name);
 

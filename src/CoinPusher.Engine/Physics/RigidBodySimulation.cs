@@ -1,7 +1,7 @@
 // The rigid-body simulation of one stage: Jitter2 inside, world units outside.
 //
-// A step does, in order: switch continuous collision detection per awake body by its speed (on while it moves
-// fast or falls, off once settled, so a resting table pays nothing for it), run Jitter's step (on its worker
+// A step does, in order: switch continuous collision detection per awake body by its speed (on only while it is
+// fast enough to pass through a coin in a step, never under the playfield: see PhysicsSettings), run Jitter's step (on its worker
 // threads when many bodies are awake), then turn Jitter's contact pairs into ContactBegin events. Jitter raises
 // its begin event for predicted contacts too, before the bodies meet; a pair is reported here only once one of
 // its contact points is real (valid and not apart), and again only after the pair has separated. Removals asked
@@ -263,7 +263,7 @@ public sealed class RigidBodySimulation : IDisposable
     internal void OnMotionChanged(PhysicsBody body)
     {
         RigidBody rigid = body.Rigid;
-        rigid.EnableCcd = settings.ContinuousCollision && body.Motion == BodyMotion.Dynamic && !body.QueryOnly;
+        rigid.EnableCcd = settings.ContinuousCollision && settings.CcdOnNewBodies && body.Motion == BodyMotion.Dynamic && !body.QueryOnly;
     }
 
     private void RemoveNow(PhysicsBody body)
@@ -301,6 +301,7 @@ public sealed class RigidBodySimulation : IDisposable
         float onSpin2 = settings.CcdOnSpin * settings.CcdOnSpin;
         float offSpeed2 = settings.CcdOffSpeed * settings.CcdOffSpeed;
         float offSpin2 = settings.CcdOffSpin * settings.CcdOffSpin;
+        float belowY = settings.CcdOffBelowY * JitterMath.Scale;
         ReadOnlySpan<RigidBody> active = world.RigidBodies.Active;
         for (int i = 0; i < active.Length; i++)
         {
@@ -311,6 +312,16 @@ public sealed class RigidBodySimulation : IDisposable
             }
 
             ref RigidBodyData data = ref rigid.Data;
+            if (data.Position.Y < belowY)
+            {
+                if (rigid.EnableCcd)
+                {
+                    rigid.EnableCcd = false;
+                }
+
+                continue;
+            }
+
             float speed2 = JitterMath.LengthSquared(data.Velocity);
             float spin2 = JitterMath.LengthSquared(data.AngularVelocity);
             if (rigid.EnableCcd)

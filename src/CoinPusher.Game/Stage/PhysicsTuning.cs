@@ -67,6 +67,11 @@ public static class PhysicsTuning
     /// <summary>The friction rule of a contact pair: the smaller of the two, so slick machine parts stay slick.</summary>
     public static float PairFriction(PhysicsBody a, PhysicsBody b) => MathF.Min(a.Friction, b.Friction);
 
+    /// <summary>No body sweeps below the floor's bottom: what lies there (the zones, the safety floor, the tray's
+    /// front) is too thick to pass through in a step, and a coin sweeping into the collection zone could hover
+    /// on a predicted contact, never touch it and roll off the machine (seen once in half an hour of autoplay).</summary>
+    public const float SweepFloorY = MachineGeometry.PlayfieldTop - MachineGeometry.FloorThickness;
+
     /// <summary>Settings for the table's simulation.</summary>
     public static PhysicsSettings CreateSettings(bool deterministic = false) => new()
     {
@@ -76,6 +81,7 @@ public static class PhysicsTuning
         MultithreadThreshold = MultithreadThreshold,
         ThreadCount = WorkerThreads,
         Deterministic = deterministic,
+        CcdOffBelowY = SweepFloorY,
     };
 
     /// <summary>The collider of a plain coin at a pose.</summary>

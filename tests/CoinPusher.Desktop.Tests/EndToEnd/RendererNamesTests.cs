@@ -38,15 +38,33 @@ public class RendererNamesTests
     public void Unknown_sprite_names_have_no_picture(string name) => Assert.Null(SpriteNames.Icon(name));
 
     [Fact]
-    public void The_light_coin_has_the_coins_size_and_fewer_triangles()
+    public void The_light_and_far_coins_have_the_coins_size_and_fewer_triangles_each()
     {
         var size = KindSizes.Of("Coin").Size;
         var library = KindModels.Build("Coin");
         var light = LowDetail.Light("Coin", library);
+        var far = LowDetail.Light("Coin", library, DetailLevel.Far);
         Assert.NotNull(light);
+        Assert.NotNull(far);
         Assert.True(light.TriangleCount < library.TriangleCount);
-        Assert.Equal(size.X, light.Size.X, 3);
-        Assert.Equal(size.Y, light.Size.Y, 3);
+        Assert.True(far.TriangleCount < light.TriangleCount);
+        foreach (var mesh in new[] { light, far })
+        {
+            Assert.Equal(size.X, mesh.Size.X, 3);
+            Assert.Equal(size.Y, mesh.Size.Y, 3);
+        }
+
         Assert.Null(LowDetail.Light("Teddy", KindModels.Build("Teddy")));
+        Assert.Null(LowDetail.Light("Teddy", KindModels.Build("Teddy"), DetailLevel.Far));
     }
+
+    [Theory]
+    [InlineData(60f, null)]
+    [InlineData(44f, null)]
+    [InlineData(43.9f, DetailLevel.Light)]
+    [InlineData(30f, DetailLevel.Light)]
+    [InlineData(29.9f, DetailLevel.Far)]
+    [InlineData(2f, DetailLevel.Far)]
+    public void Coins_small_on_screen_take_the_lighter_meshes(float pixels, DetailLevel? expected) =>
+        Assert.Equal(expected, LowDetail.For(pixels));
 }

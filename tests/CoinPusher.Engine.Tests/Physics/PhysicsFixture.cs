@@ -12,12 +12,13 @@ internal sealed class PhysicsFixture : IDisposable
     public const float CoinThickness = 0.022f;
     public const float FlatCoinY = FloorTop + CoinThickness / 2;
 
-    public PhysicsFixture(bool deterministic = false, int multithreadThreshold = int.MaxValue)
+    public PhysicsFixture(bool deterministic = false, int multithreadThreshold = int.MaxValue, float sweepFloor = float.NegativeInfinity)
     {
         Simulation = new RigidBodySimulation(new PhysicsSettings
         {
             Deterministic = deterministic,
             MultithreadThreshold = multithreadThreshold,
+            CcdOffBelowY = sweepFloor,
         });
         Floor = Simulation.Add(Box(new Vector3(0, FloorTop - 0.2f, 0), new Vector3(4, 0.4f, 4), BodyMotion.Static, "Floor"));
     }

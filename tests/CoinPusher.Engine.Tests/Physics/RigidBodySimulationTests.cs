@@ -34,6 +34,48 @@ public class RigidBodySimulationTests
         Assert.InRange(lower.Position.Y, FlatCoinY - 0.002f, FlatCoinY + 0.001f);
     }
 
+    [Theory]
+    [InlineData(0.5f, 0f)]
+    [InlineData(0.3f, 3f)]
+    [InlineData(0.12f, 5f)]
+    public void A_coin_falling_or_thrown_down_onto_a_flat_coin_stacks_and_never_passes_through(float height, float downSpeed)
+    {
+        using var f = new PhysicsFixture();
+        PhysicsBody lower = f.Coin(new Vector3(0, FlatCoinY, 0));
+        f.Run(40);
+        PhysicsBody upper = f.Coin(new Vector3(0.005f, FlatCoinY + height, 0.004f));
+        upper.Velocity = new Vector3(0, -downSpeed, 0);
+
+        f.Run(200);
+
+        Assert.InRange(upper.Position.Y - lower.Position.Y, CoinThickness - 0.003f, CoinThickness + 0.002f);
+    }
+
+    [Fact]
+    public void A_body_made_at_rest_does_not_sweep_until_it_moves_fast_and_never_below_the_sweep_floor()
+    {
+        using var f = new PhysicsFixture(sweepFloor: FloorTop - 0.1f);
+        PhysicsBody resting = f.Coin(new Vector3(-0.5f, FlatCoinY, 0));
+        PhysicsBody falling = f.Coin(new Vector3(0.5f, FloorTop + 0.6f, 0));
+        PhysicsBody below = f.Coin(new Vector3(2.5f, FloorTop - 0.2f, 0)); // off the floor's edge, under its top
+        Assert.False(resting.ContinuousCollision);
+        Assert.False(falling.ContinuousCollision);
+
+        var swept = false;
+        var belowSwept = false;
+        for (int i = 0; i < 25; i++)
+        {
+            f.Simulation.Step(Dt);
+            swept |= falling.ContinuousCollision;
+            belowSwept |= below.ContinuousCollision;
+            Assert.False(resting.ContinuousCollision);
+        }
+
+        Assert.True(swept, "a falling coin sweeps once it is fast");
+        Assert.True(below.Velocity.Y < -2f, "the coin under the floor's top fell fast");
+        Assert.False(belowSwept);
+    }
+
     [Fact]
     public void Kinematic_pusher_carries_the_coin_on_top_and_pushes_the_coin_in_front()
     {

@@ -217,7 +217,8 @@ public sealed class TableBonusTests
         for (var i = 0; i < saved; i++)
         {
             Assert.True(TableSnapshot.TryParse(store.GetString("object_" + i), out var e));
-            var onPlayfield = e.Position.Y >= MachineGeometry.PlayfieldTop - 0.02f;
+            // Riding the slid table: at its height and not beyond its furthest edge (past it, a coin is in the air).
+            var onPlayfield = e.Position.Y >= MachineGeometry.PlayfieldTop - 0.02f && e.Position.Z <= MachineGeometry.FrontEdgeFurthestZ;
             if (onPlayfield)
             {
                 Assert.InRange(e.Position.Z, MachineGeometry.TableFloorBackZ, MachineGeometry.FrontEdgeZ + 2 * PhysicsTuning.CoinRadius);

@@ -46,29 +46,29 @@ public static unsafe class GpuUpload
     }
 
     /// <summary>GL: uploads a pixmap as a texture with mipmaps, trilinear filtering and the given wrap.</summary>
-    public static Texture2D ToTexture(Pixmap pix, TextureWrap wrap = TextureWrap.Clamp, bool mipmaps = true)
-    {
-        var img = ToImage(pix);
-        try
-        {
-            var tex = Raylib.LoadTextureFromImage(img);
-            if (mipmaps)
-            {
-                Raylib.GenTextureMipmaps(&tex);
-                Raylib.SetTextureFilter(tex, TextureFilter.Trilinear);
-            }
-            else
-            {
-                Raylib.SetTextureFilter(tex, TextureFilter.Bilinear);
-            }
+    public static Texture2D ToTexture(Pixmap pix, TextureWrap wrap = TextureWrap.Clamp, bool mipmaps = true) =>
+        ToTexture(TextureData.From(pix, mipmaps), wrap);
 
-            Raylib.SetTextureWrap(tex, wrap);
-            return tex;
-        }
-        finally
+    /// <summary>GL: uploads every level of prepared texture data (trilinear when it has mip levels) with the given wrap.</summary>
+    public static Texture2D ToTexture(TextureData data, TextureWrap wrap = TextureWrap.Clamp)
+    {
+        Texture2D tex;
+        fixed (byte* pixels = data.Pixels)
         {
-            Raylib.UnloadImage(img);
+            var img = new Image
+            {
+                Data = pixels,
+                Width = data.Width,
+                Height = data.Height,
+                Mipmaps = data.Levels,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            };
+            tex = Raylib.LoadTextureFromImage(img);
         }
+
+        Raylib.SetTextureFilter(tex, data.Levels > 1 ? TextureFilter.Trilinear : TextureFilter.Bilinear);
+        Raylib.SetTextureWrap(tex, wrap);
+        return tex;
     }
 
     /// <summary>GL: uploads mesh data as a static raylib mesh (free it with Raylib.UnloadMesh).</summary>

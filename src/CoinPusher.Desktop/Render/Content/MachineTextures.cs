@@ -18,7 +18,7 @@ public enum MachineSurface
 /// The machine's textures for the five themes (0 classic red and gold, 1 neon night, 2 candy, 3 ocean, 4 jungle),
 /// built as pixmaps without a GL context. Every texture repeats seamlessly (all patterns are periodic over
 /// the tile), so the floors can use the theme tiling; a floor tile holds one motif about a coin or two across at
-/// the theme's tiling. Upload with <see cref="GpuUpload.ToTexture"/> and <c>TextureWrap.Repeat</c>.
+/// the theme's tiling. Upload with <see cref="GpuUpload.ToTexture(Pixmap, Raylib_cs.TextureWrap, bool)"/> and <c>TextureWrap.Repeat</c>.
 /// </summary>
 public static class MachineTextures
 {

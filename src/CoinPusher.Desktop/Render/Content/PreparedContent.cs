@@ -14,12 +14,12 @@ public sealed class PreparedContent
         var kinds = KindSizes.Kinds;
         var icons = IconSprites.All;
         var meshes = new MeshData[kinds.Count];
-        var iconPix = new Pixmap[icons.Count];
-        Pixmap? atlas = null;
+        var iconPix = new TextureData[icons.Count];
+        TextureData? atlas = null;
         PreparedTheme? look = null;
         Parallel.Invoke(
-            () => atlas = ContentAtlas.Build(),
-            () => Parallel.For(0, icons.Count, i => iconPix[i] = IconSprites.Build(icons[i])),
+            () => atlas = TextureData.From(ContentAtlas.Build()),
+            () => Parallel.For(0, icons.Count, i => iconPix[i] = TextureData.From(IconSprites.Build(icons[i]))),
             () => Parallel.For(0, kinds.Count, i => meshes[i] = KindModels.Build(kinds[i])),
             () => look = PreparedTheme.Build(theme));
         Atlas = atlas!;
@@ -28,11 +28,11 @@ public sealed class PreparedContent
         Theme = look!;
     }
 
-    public Pixmap Atlas { get; }
+    public TextureData Atlas { get; }
     public IReadOnlyDictionary<string, MeshData> Kinds { get; }
 
-    /// <summary>One pixmap per <see cref="UIIcon"/>, by its number.</summary>
-    public IReadOnlyList<Pixmap> Icons { get; }
+    /// <summary>One texture per <see cref="UIIcon"/>, by its number.</summary>
+    public IReadOnlyList<TextureData> Icons { get; }
 
     public PreparedTheme Theme { get; }
 
@@ -48,14 +48,14 @@ public sealed class PreparedTheme
     {
         Theme = theme is >= 0 and < MachineTextures.ThemeCount ? theme : 0;
         var surfaces = Enum.GetValues<MachineSurface>();
-        var pix = new Pixmap[surfaces.Length];
-        Parallel.For(0, surfaces.Length, i => pix[i] = MachineTextures.Build(Theme, surfaces[i]));
+        var pix = new TextureData[surfaces.Length];
+        Parallel.For(0, surfaces.Length, i => pix[i] = TextureData.From(MachineTextures.Build(Theme, surfaces[i])));
         Textures = pix;
         Decoration = Decorations.Build(Theme);
     }
 
     public int Theme { get; }
-    public IReadOnlyList<Pixmap> Textures { get; }
+    public IReadOnlyList<TextureData> Textures { get; }
     public MeshData? Decoration { get; }
 
     public static PreparedTheme Build(int theme) => new(theme);
