@@ -1,4 +1,3 @@
-using System.Numerics;
 using CoinPusher.Desktop.Render;
 using CoinPusher.Desktop.Tests.EndToEnd;
 using CoinPusher.Engine;
@@ -50,7 +49,7 @@ public sealed class GalleryTests(VirtualDisplay display) : IDisposable
             Assert.InRange(stats.MeanBrightness, 40, 230);
 
             // Where each kind stands, the picture differs from the same sheet without the kinds.
-            var unseen = sheet.Kinds.Where(k => Difference(img, bare, k.Value) < 20).Select(k => k.Key).ToList();
+            var unseen = sheet.Kinds.Where(k => PictureStats.Difference(img, bare, k.Value, 4) < 20).Select(k => k.Key).ToList();
             Assert.True(unseen.Count == 0, "not drawn: " + string.Join(", ", unseen));
         }
         finally
@@ -58,27 +57,6 @@ public sealed class GalleryTests(VirtualDisplay display) : IDisposable
             Raylib.UnloadImage(img);
             Raylib.UnloadImage(bare);
         }
-    }
-
-    /// <summary>Mean difference per channel (0..255) over a small square round a point.</summary>
-    private static double Difference(Image a, Image b, Vector2 at)
-    {
-        long sum = 0;
-        var n = 0;
-        for (var dy = -4; dy <= 4; dy++)
-        {
-            for (var dx = -4; dx <= 4; dx++)
-            {
-                var x = Math.Clamp((int)at.X + dx, 0, a.Width - 1);
-                var y = Math.Clamp((int)at.Y + dy, 0, a.Height - 1);
-                var p = Raylib.GetImageColor(a, x, y);
-                var q = Raylib.GetImageColor(b, x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-                n += 3;
-            }
-        }
-
-        return (double)sum / n;
     }
 
     public void Dispose() => Directory.Delete(dir, recursive: true);

@@ -98,7 +98,7 @@ public sealed class EffectsInViewPictureTests(VirtualDisplay display) : IDisposa
             {
                 Assert.InRange(at.X, 0, Window.X);
                 Assert.InRange(at.Y, 0, Window.Y);
-                var d = Difference(calm.Image, busy.Image, at);
+                var d = PictureStats.Difference(calm.Image, busy.Image, at, 6);
                 Assert.True(d > 25, $"the {what} at {at} changes the picture by only {d:0.0} per channel");
             }
         }
@@ -109,27 +109,6 @@ public sealed class EffectsInViewPictureTests(VirtualDisplay display) : IDisposa
     }
 
     private static Shot Capture() => new(Raylib.LoadImageFromScreen());
-
-    /// <summary>Mean difference per channel (0..255) over a square of 13 pixels round a point.</summary>
-    private static double Difference(Image a, Image b, Vector2 at)
-    {
-        long sum = 0;
-        var n = 0;
-        for (var dy = -6; dy <= 6; dy++)
-        {
-            for (var dx = -6; dx <= 6; dx++)
-            {
-                var x = Math.Clamp((int)at.X + dx, 0, a.Width - 1);
-                var y = Math.Clamp((int)at.Y + dy, 0, a.Height - 1);
-                var p = Raylib.GetImageColor(a, x, y);
-                var q = Raylib.GetImageColor(b, x, y);
-                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
-                n += 3;
-            }
-        }
-
-        return (double)sum / n;
-    }
 
     private sealed class Shot(Image image) : IDisposable
     {
