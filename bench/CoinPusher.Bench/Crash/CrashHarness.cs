@@ -184,10 +184,12 @@ public static partial class CrashHarness
         else if (CoinPusherApp.LastJson(result.Stdout) is { } figures)
         {
             restored = figures.GetProperty("objects").GetInt32();
+            // What was saved falling into the collection zone or a gutter lands there in the first frames.
             var collected = figures.GetProperty("collected").GetInt32();
-            if (save.FirstRunDone && restored + collected < save.ListCount)
+            var lost = figures.GetProperty("lost").GetInt32();
+            if (save.FirstRunDone && restored + collected + lost < save.ListCount)
             {
-                problems.Add($"the next start restored {restored} objects (and collected {collected}) of {save.ListCount} saved");
+                problems.Add($"the next start restored {restored} objects (and collected {collected}, lost {lost}) of {save.ListCount} saved");
             }
         }
         else

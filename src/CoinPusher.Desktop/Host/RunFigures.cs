@@ -70,6 +70,7 @@ public sealed class RunFigures
             json.WriteNumber("objects", session.TableObjectCount);
             json.WriteNumber("coins_dropped", TouchController.instance?.droppedCoins ?? 0);
             json.WriteNumber("collected", collect?.collected ?? 0);
+            json.WriteNumber("lost", session.World.ComponentsOf<CheckDestroyDrop>().Sum(zone => zone.lost));
             json.WriteNumber("coins_won", collect?.coinsPaid ?? 0);
             json.WriteNumber("prizes_dropped", PriceController.instance?.prizesDropped ?? 0);
             json.WriteNumber("coin", GameData.instance?.GetCoin() ?? 0);
