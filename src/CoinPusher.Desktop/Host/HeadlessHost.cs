@@ -26,6 +26,11 @@ public static class HeadlessHost
 
     public static int Run(Options options, GamePlatform platform, int seed, long started, IReadOnlyList<ScriptStep>? script = null)
     {
+        if (options.Screenshot is not null)
+        {
+            Log.Warning($"--screenshot {options.Screenshot} skipped: a headless run draws nothing");
+        }
+
         using var session = new GameSession(platform, deterministicPhysics: options.Seed is not null);
         session.ScreenSize = new System.Numerics.Vector2(1280, 720);
         var figures = new RunFigures { Mode = "headless" };

@@ -21,6 +21,7 @@ public sealed class CommandLineTests : IDisposable
         { "--data-dir \"$D\" --screenshot \"\"", 1, "--screenshot needs a file name" },
         { "--headless --data-dir \"$D\" --seed 99999999999", 1, "--seed must be a whole number" },
         { "--headless --data-dir \"$D\" --window 0x0", 1, "--window must look like 1280x720" },
+        { "--headless --data-dir \"$D\" --frames 2 --screenshot \"$D/shot.png\"", 0, "skipped: a headless run draws nothing" },
         { "--headless --data-dir \"$D\" --frames 2 2>&-", 0, null },
         { "--headless --data-dir \"$D\" --frames 2 --bench >&-", 0, null },
         { "--headless --data-dir \"$D\" --frames 2 --bench >/dev/full", 0, null },
@@ -172,8 +173,9 @@ public sealed class CommandLineTests : IDisposable
     public void A_display_without_OpenGL_gives_a_message_and_exit_code_2()
     {
         // A random first display number keeps this xvfb-run from racing another one for the same free number.
-        var (exit, errors) = RunShell($"xvfb-run -a -n $((200 + RANDOM % 600)) -s '-screen 0 640x480x24 -extension GLX' dotnet \"{GameProcess.Dll}\" --data-dir \"$D\" --seconds 2");
-        Assert.True(exit == 2, $"exit {exit}: {errors}");
+        // The game's own exit code is reported from inside, as xvfb-run now and then fails to clean up its own folder.
+        var (_, errors) = RunShell($"xvfb-run -a -n $((200 + RANDOM % 600)) -s '-screen 0 640x480x24 -extension GLX' bash -c 'dotnet \"{GameProcess.Dll}\" --data-dir \"$D\" --seconds 2; echo \"game exit $?\" >&2'");
+        Assert.True(errors.Contains("game exit 2", StringComparison.Ordinal), errors);
         Assert.Contains("offers no OpenGL", errors, StringComparison.Ordinal);
     }
 
